@@ -1,0 +1,1 @@
+namespace Kapso.Engine; internal static class EngineAssembly { }

@@ -1,0 +1,1 @@
+namespace Kapso; internal static class GameAssembly { }

@@ -1,0 +1,58 @@
+namespace Kapso.Tools;
+
+/// <summary>Kapso's command-line tool. Each subcommand registers itself in <see cref="Commands"/>.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            printUsage(Console.Out);
+            return args.Length == 0 ? 2 : 0;
+        }
+        var command = Commands.find(args[0]);
+        if (command == null)
+        {
+            Console.Error.WriteLine($"unknown command '{args[0]}'");
+            printUsage(Console.Error);
+            return 2;
+        }
+        try
+        {
+            return command.run(args.Skip(1).ToArray(), Console.Out, Console.Error);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"{command.name}: {e.Message}");
+            return 1;
+        }
+    }
+
+    static void printUsage(TextWriter w)
+    {
+        w.WriteLine("usage: Kapso.Tools COMMAND [ARGS]");
+        foreach (var c in Commands.all()) w.WriteLine($"  {c.usage,-48} {c.summary}");
+    }
+}
+
+public interface IToolCommand
+{
+    string name { get; }
+    string usage { get; }
+    string summary { get; }
+    int run(string[] args, TextWriter stdout, TextWriter stderr);
+}
+
+public static partial class Commands
+{
+    public static IEnumerable<IToolCommand> all()
+    {
+        var list = new List<IToolCommand>();
+        addCommands(list);
+        return list.OrderBy(c => c.name, StringComparer.Ordinal);
+    }
+
+    public static IToolCommand? find(string name) => all().FirstOrDefault(c => c.name == name);
+
+    static partial void addCommands(List<IToolCommand> list);
+}
