@@ -5,16 +5,24 @@ namespace Kapso.Bench;
 /// <summary>
 /// A small harness: every figure is one line "name value unit". Run with
 /// `dotnet run -c Release --project bench/Kapso.Bench -- all` or name the figures wanted.
-/// Each figure lives in its own file and adds itself in <see cref="addFigures"/>.
+/// Each group of figures is a class implementing <see cref="IFigures"/> in its own file.
 /// </summary>
-public static partial class Benchmarks
+public interface IFigures
+{
+    IEnumerable<Benchmarks.Figure> figures();
+}
+
+public static class Benchmarks
 {
     public sealed record Figure(string name, string unit, Func<double> measure);
 
     public static int run(string[] args)
     {
-        var figures = new List<Figure>();
-        addFigures(figures);
+        var figures = typeof(Benchmarks).Assembly.GetTypes()
+            .Where(t => typeof(IFigures).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .OrderBy(t => t.Name, StringComparer.Ordinal)
+            .SelectMany(t => ((IFigures)Activator.CreateInstance(t)!).figures())
+            .ToList();
         var wanted = args.Length == 0 || args.Contains("all")
             ? figures
             : figures.Where(f => args.Contains(f.name)).ToList();
@@ -30,8 +38,6 @@ public static partial class Benchmarks
         }
         return 0;
     }
-
-    static partial void addFigures(List<Figure> figures);
 
     /// <summary>Median milliseconds of <paramref name="body"/> over the given runs, after a warm-up.</summary>
     public static double medianMs(Action body, int runs = 200, int warmup = 50)

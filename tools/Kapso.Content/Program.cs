@@ -34,21 +34,21 @@ public static class Program
     }
 }
 
+/// <summary>A step of the content build. Steps are found by reflection and run by <see cref="order"/>.</summary>
 public interface IBuildStep
 {
     string name { get; }
+    /// <summary>Lower runs first (the catalogue before the art that follows it).</summary>
+    int order { get; }
     void run(string contentDir, string outDir);
 }
 
-public static partial class BuildSteps
+public static class BuildSteps
 {
-    /// <summary>Every step, in order. Steps add themselves in their own files.</summary>
-    public static IEnumerable<IBuildStep> all()
-    {
-        var steps = new List<IBuildStep>();
-        addSteps(steps);
-        return steps;
-    }
-
-    static partial void addSteps(List<IBuildStep> steps);
+    public static IEnumerable<IBuildStep> all() =>
+        typeof(BuildSteps).Assembly.GetTypes()
+            .Where(t => typeof(IBuildStep).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (IBuildStep)Activator.CreateInstance(t)!)
+            .OrderBy(s => s.order).ThenBy(s => s.name, StringComparer.Ordinal)
+            .ToList();
 }

@@ -43,16 +43,15 @@ public interface IToolCommand
     int run(string[] args, TextWriter stdout, TextWriter stderr);
 }
 
-public static partial class Commands
+/// <summary>Every subcommand is a class implementing <see cref="IToolCommand"/>; they are found by reflection.</summary>
+public static class Commands
 {
-    public static IEnumerable<IToolCommand> all()
-    {
-        var list = new List<IToolCommand>();
-        addCommands(list);
-        return list.OrderBy(c => c.name, StringComparer.Ordinal);
-    }
+    public static IEnumerable<IToolCommand> all() =>
+        typeof(Commands).Assembly.GetTypes()
+            .Where(t => typeof(IToolCommand).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (IToolCommand)Activator.CreateInstance(t)!)
+            .OrderBy(c => c.name, StringComparer.Ordinal)
+            .ToList();
 
     public static IToolCommand? find(string name) => all().FirstOrDefault(c => c.name == name);
-
-    static partial void addCommands(List<IToolCommand> list);
 }
