@@ -1,0 +1,192 @@
+using YamlDotNet.RepresentationModel;
+
+namespace Kapso.Engine;
+
+/// <summary>
+/// Builds object trees from definitions: objects and components first, plain fields next, then
+/// references to other objects and event bindings once the whole tree exists. Any error fails the
+/// build with the file, line and object path.
+/// </summary>
+internal static class ObjectBuilder
+{
+    sealed record Pending(Component Component, ComponentDef Def, string Field, YamlNode Value, string Path);
+
+    public static List<GameObject> Build(Resources resources, List<ObjectDef> defs, string file)
+    {
+        var pending = new List<Pending>();
+        var errors = new List<string>();
+        var roots = new List<GameObject>();
+        foreach (var d in defs) roots.Add(BuildObject(resources, d, "", pending, errors));
+        var ctx = new ConvertContext
+        {
+            Resources = resources,
+            File = file,
+            Lookup = path => Find(roots, path),
+        };
+        foreach (var p in pending)
+        {
+            var member = FieldConverter.Member(p.Component.GetType(), p.Field)!;
+            var type = FieldConverter.MemberType(member);
+            try
+            {
+                if (type == typeof(GameEvent) || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(GameEvent<>)))
+                    BindEvent(p, member, type, ctx);
+                else
+                    FieldConverter.Set(p.Component, member, FieldConverter.Convert(p.Value, type, ctx));
+            }
+            catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
+            {
+                errors.Add($"{p.Def.Source.File}:{p.Value.Start.Line}: {p.Def.TypeName}.{p.Field}: {e.Message} (on '{p.Path}')");
+            }
+        }
+        if (errors.Count > 0) throw new ContentException(string.Join(Environment.NewLine, errors));
+        return roots;
+    }
+
+    static GameObject? Find(List<GameObject> roots, string path)
+    {
+        int slash = path.IndexOf('/');
+        var first = slash < 0 ? path : path[..slash];
+        foreach (var r in roots)
+            if (r.Name == first) return slash < 0 ? r : r.Find(path[(slash + 1)..]);
+        return null;
+    }
+
+    static GameObject BuildObject(Resources resources, ObjectDef def, string parentPath, List<Pending> pending, List<string> errors)
+    {
+        GameObject obj;
+        if (def.Template != null)
+        {
+            // An instance: the template's own tree (its references already resolved), then this file's overrides.
+            obj = Build(resources, new List<ObjectDef> { def.Template.Def }, def.Template.Def.Source.File)[0];
+            if (def.HasName) obj.Name = def.Name;
+            if (def.HasActive) obj.SetActive(def.Active);
+            if (def.HasPosition) obj.LocalPosition = def.Position;
+            if (def.HasRotation) obj.LocalRotation = def.Rotation;
+            if (def.HasScale) obj.LocalScale = def.Scale;
+            if (def.HasLayer) obj.Layer = def.Layer;
+            if (def.HasTag) obj.Tag = def.Tag;
+        }
+        else
+        {
+            obj = new GameObject(def.Name)
+            {
+                LocalPosition = def.Position,
+                LocalRotation = def.Rotation,
+                LocalScale = def.Scale,
+                Layer = def.Layer,
+                Tag = def.Tag,
+            };
+            if (!def.Active) obj.SetActive(false);
+        }
+        string path = parentPath.Length == 0 ? obj.Name : parentPath + "/" + obj.Name;
+        var ctx = new ConvertContext { Resources = resources, File = def.Source.File };
+        foreach (var cd in def.Components)
+        {
+            var existing = def.Template != null ? obj.GetComponent(cd.Type) : null;
+            var c = existing ?? obj.AddComponent(cd.Type);
+            foreach (var (field, value) in cd.Fields)
+            {
+                if (field == "enabled")
+                {
+                    if (c is Behaviour b) b.enabled = (bool)FieldConverter.Convert(value, typeof(bool), null)!;
+                    continue;
+                }
+                var member = FieldConverter.Member(cd.Type, field)!;
+                var type = FieldConverter.MemberType(member);
+                if (FieldConverter.NeedsTree(type)) { pending.Add(new Pending(c, cd, field, value, path)); continue; }
+                try { FieldConverter.Set(c, member, FieldConverter.Convert(value, type, ctx)); }
+                catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
+                {
+                    errors.Add($"{cd.Source.File}:{value.Start.Line}: {cd.TypeName}.{field}: {e.Message} (on '{path}')");
+                }
+            }
+        }
+        foreach (var child in def.Children)
+        {
+            var built = BuildObject(resources, child, path, pending, errors);
+            obj.AttachChild(built);
+        }
+        return obj;
+    }
+
+    static void BindEvent(Pending p, System.Reflection.MemberInfo member, Type type, ConvertContext ctx)
+    {
+        var ev = FieldConverter.Get(p.Component, member);
+        if (ev == null)
+        {
+            ev = Activator.CreateInstance(type)!;
+            FieldConverter.Set(p.Component, member, ev);
+        }
+        if (p.Value is not YamlSequenceNode seq) throw new FormatException("an event is a list of bindings {target, call, arg}");
+        foreach (var item in seq)
+        {
+            if (item is not YamlMappingNode map) throw new FormatException("a binding is {target, call, arg}");
+            var targetPath = (SceneFile.Get(map, "target") as YamlScalarNode)?.Value ?? throw new FormatException("a binding needs a 'target'");
+            var call = (SceneFile.Get(map, "call") as YamlScalarNode)?.Value ?? throw new FormatException("a binding needs a 'call'");
+            var argNode = SceneFile.Get(map, "arg");
+            var target = ctx.Lookup!(targetPath) ?? throw new FormatException($"no object at path '{targetPath}'");
+            bool eventHasArg = type != typeof(GameEvent);
+            int argCount = argNode != null || eventHasArg ? 1 : 0;
+            var resolved = EventBinder.Resolve(target, call, argCount, out var error) ?? throw new FormatException(error);
+            var (targetObj, method) = resolved;
+            if (argNode != null)
+            {
+                var arg = FieldConverter.Convert(argNode, method.GetParameters()[0].ParameterType, ctx);
+                Action a = () => method.Invoke(targetObj, new[] { arg });
+                if (!eventHasArg) ((GameEvent)ev).AddBinding(a);
+                else AddTypedBinding(ev, type, _ => a());
+            }
+            else if (!eventHasArg)
+            {
+                ((GameEvent)ev).AddBinding(() => method.Invoke(targetObj, null));
+            }
+            else AddTypedBinding(ev, type, v => method.Invoke(targetObj, new[] { v }));
+        }
+    }
+
+    static void AddTypedBinding(object ev, Type eventType, Action<object?> call)
+    {
+        var argType = eventType.GetGenericArguments()[0];
+        var helper = typeof(ObjectBuilder).GetMethod(nameof(AddTyped), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.MakeGenericMethod(argType);
+        helper.Invoke(null, new[] { ev, call });
+    }
+
+    static void AddTyped<T>(GameEvent<T> ev, Action<object?> call) => ev.AddBinding(v => call(v));
+}
+
+/// <summary>Copies a live object tree (components' public fields copied, references inside the tree remapped).</summary>
+internal static class ObjectCloner
+{
+    public static GameObject Clone(GameObject original)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, map);
+        foreach (var (from, to) in map)
+        {
+            if (from is not Component fc) continue;
+            foreach (var f in fc.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            {
+                var v = f.GetValue(fc);
+                if (v is GameObject go && map.TryGetValue(go, out var mg)) v = mg;
+                else if (v is Component c && map.TryGetValue(c, out var mc)) v = mc;
+                f.SetValue(to, v);
+            }
+        }
+        return copy;
+    }
+
+    static GameObject CopyTree(GameObject o, Dictionary<object, object> map)
+    {
+        var c = new GameObject(o.Name) { LocalPosition = o.LocalPosition, LocalRotation = o.LocalRotation, LocalScale = o.LocalScale, Layer = o.Layer, Tag = o.Tag };
+        if (!o.ActiveSelf) c.SetActive(false);
+        map[o] = c;
+        foreach (var comp in o.Components)
+        {
+            var nc = c.AddComponent(comp.GetType());
+            map[comp] = nc;
+        }
+        foreach (var child in o.Children) c.AttachChild(CopyTree(child, map));
+        return c;
+    }
+}

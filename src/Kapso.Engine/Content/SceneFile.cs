@@ -1,0 +1,127 @@
+using System.Numerics;
+using YamlDotNet.RepresentationModel;
+
+namespace Kapso.Engine;
+
+/// <summary>
+/// Reads scene files ("content/Scenes/NAME.yaml", a list "roots") and template files
+/// ("content/Resources/PATH.yaml", one "root") into definitions. See docs/content-format.md.
+/// </summary>
+public static class SceneFile
+{
+    static readonly HashSet<string> objectKeys = new(StringComparer.Ordinal)
+        { "name", "active", "position", "rotation", "scale", "layer", "tag", "components", "children", "template" };
+
+    public static SceneDef LoadScene(Runtime runtime, string name)
+    {
+        if (name.Contains("..") || name.Contains('/') || name.Contains('\\'))
+            throw new ContentException($"bad scene name '{name}'");
+        var file = Path.Combine(runtime.Options.ContentRoot, "Scenes", name + ".yaml");
+        if (!File.Exists(file)) throw new ContentException($"scene file {file} not found");
+        return ParseScene(runtime.Resources, name, file, File.ReadAllText(file));
+    }
+
+    public static SceneDef ParseScene(Resources resources, string name, string file, string yaml)
+    {
+        var root = ParseDocument(file, yaml);
+        var scene = new SceneDef(name, file);
+        if (!root.Children.TryGetValue(new YamlScalarNode("roots"), out var roots) || roots is not YamlSequenceNode seq)
+            throw new ContentException($"{file}:{root.Start.Line}: a scene file needs a list 'roots'");
+        foreach (var item in seq) scene.Roots.Add(ParseObject(resources, file, item, ""));
+        // Definitions are checked at once by a trial build, so a bad field or reference fails the load
+        // with its file and line rather than later in play.
+        return scene;
+    }
+
+    internal static Template LoadTemplate(Resources resources, string path, string file)
+    {
+        var root = ParseDocument(file, File.ReadAllText(file));
+        if (!root.Children.TryGetValue(new YamlScalarNode("root"), out var node))
+            throw new ContentException($"{file}:{root.Start.Line}: a template file needs one object 'root'");
+        var def = ParseObject(resources, file, node, "");
+        var template = new Template(path, def);
+        return template;
+    }
+
+    static YamlMappingNode ParseDocument(string file, string yaml)
+    {
+        var stream = new YamlStream();
+        try { stream.Load(new StringReader(yaml)); }
+        catch (YamlDotNet.Core.YamlException e)
+        {
+            throw new ContentException($"{file}:{e.Start.Line}: {e.Message}");
+        }
+        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
+            throw new ContentException($"{file}:1: expected a mapping at the top");
+        return map;
+    }
+
+    static ObjectDef ParseObject(Resources resources, string file, YamlNode node, string parentPath)
+    {
+        if (node is not YamlMappingNode map) throw new ContentException($"{file}:{node.Start.Line}: an object must be a mapping");
+        var def = new ObjectDef { Source = new SourceRef(file, (int)map.Start.Line) };
+        if (Get(map, "template") is YamlScalarNode tpl)
+        {
+            var t = resources.LoadTemplate(tpl.Value ?? "");
+            def.Template = t ?? throw new ContentException($"{file}:{tpl.Start.Line}: template '{tpl.Value}' not found");
+            def.Name = t.Name;
+        }
+        foreach (var (k, v) in map.Children)
+        {
+            var key = ((YamlScalarNode)k).Value ?? "";
+            if (!objectKeys.Contains(key))
+                throw new ContentException($"{file}:{k.Start.Line}: unknown object key '{key}' on '{Join(parentPath, def.Name)}'");
+        }
+        if (Get(map, "name") is YamlScalarNode n) { def.Name = n.Value ?? ""; def.HasName = true; }
+        else if (def.Template == null) throw new ContentException($"{file}:{map.Start.Line}: object without a name under '{parentPath}'");
+        string path = Join(parentPath, def.Name);
+        try
+        {
+            if (Get(map, "active") is { } a) { def.Active = (bool)FieldConverter.Convert(a, typeof(bool), null)!; def.HasActive = true; }
+            if (Get(map, "position") is { } p) { def.Position = (Vector3)FieldConverter.Convert(p, typeof(Vector3), null)!; def.HasPosition = true; }
+            if (Get(map, "rotation") is { } r) { def.Rotation = (float)FieldConverter.Convert(r, typeof(float), null)!; def.HasRotation = true; }
+            if (Get(map, "scale") is { } s) { def.Scale = (Vector2)FieldConverter.Convert(s, typeof(Vector2), null)!; def.HasScale = true; }
+            if (Get(map, "layer") is { } l) { def.Layer = (int)FieldConverter.Convert(l, typeof(int), null)!; def.HasLayer = true; }
+            if (Get(map, "tag") is YamlScalarNode tg) { def.Tag = tg.Value ?? ""; def.HasTag = true; }
+        }
+        catch (FormatException e)
+        {
+            throw new ContentException($"{file}:{map.Start.Line}: {e.Message} on '{path}'");
+        }
+        if (Get(map, "components") is { } comps)
+        {
+            if (comps is not YamlSequenceNode list) throw new ContentException($"{file}:{comps.Start.Line}: 'components' must be a list on '{path}'");
+            foreach (var c in list) def.Components.Add(ParseComponent(file, c, path));
+        }
+        if (Get(map, "children") is { } kids)
+        {
+            if (kids is not YamlSequenceNode list) throw new ContentException($"{file}:{kids.Start.Line}: 'children' must be a list on '{path}'");
+            foreach (var c in list) def.Children.Add(ParseObject(resources, file, c, path));
+        }
+        return def;
+    }
+
+    static ComponentDef ParseComponent(string file, YamlNode node, string path)
+    {
+        if (node is not YamlMappingNode map || Get(map, "type") is not YamlScalarNode typeNode)
+            throw new ContentException($"{file}:{node.Start.Line}: a component needs a 'type' on '{path}'");
+        var typeName = typeNode.Value ?? "";
+        var type = ComponentRegistry.Find(typeName)
+            ?? throw new ContentException($"{file}:{typeNode.Start.Line}: unknown component '{typeName}' on '{path}'");
+        var def = new ComponentDef(typeName, type, new SourceRef(file, (int)map.Start.Line));
+        foreach (var (k, v) in map.Children)
+        {
+            var key = ((YamlScalarNode)k).Value ?? "";
+            if (key == "type") continue;
+            if (!FieldConverter.HasMember(type, key))
+                throw new ContentException($"{file}:{k.Start.Line}: component '{typeName}' has no field '{key}' (on '{path}')");
+            def.Fields.Add((key, v));
+        }
+        return def;
+    }
+
+    internal static YamlNode? Get(YamlMappingNode map, string key) =>
+        map.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
+
+    static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
+}

@@ -1,1 +1,0 @@
-namespace Kapso.Engine; internal static class EngineAssembly { }

@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Kapso.Engine;
+
+/// <summary>What a host offers the scripted driver.</summary>
+public interface IScriptHost
+{
+    Runtime Runtime { get; }
+    /// <summary>Queues a pointer event at a screen point (origin top-left).</summary>
+    void SendPointer(PointerKind kind, Vector2 screenPoint);
+    /// <summary>Writes a PNG of the window; a host without a window logs and goes on.</summary>
+    void Screenshot(string file);
+}
+
+/// <summary>One parsed line of a script.</summary>
+public sealed record ScriptCommand(int Line, string Verb, string[] Args);
+
+/// <summary>A script failed: a bad line, or a tap on an object that is missing or hidden.</summary>
+public sealed class ScriptException : Exception
+{
+    public ScriptException(string message) : base(message) { }
+}
+
+/// <summary>
+/// The scripted driver. One command a line, "#" starts a comment:
+/// <c>wait SECONDS</c>, <c>tap PATH</c>, <c>press PATH</c>, <c>release PATH</c>,
+/// <c>drag PATH DX DY SECONDS</c> (screen pixels of a 1080 x 1920 screen), <c>key NAME</c>
+/// (back, enter, ...), <c>screenshot FILE</c>, <c>quit</c>. A path is the object's full path from
+/// its scene root. The player runs a frame at a time, so the same script plays in the headless
+/// host and in the window.
+/// </summary>
+public sealed class ScriptPlayer
+{
+    readonly List<ScriptCommand> commands;
+    readonly string name;
+    int next;
+    float waitLeft;
+    // A tap is a press in one frame and a release in the next; a drag moves a little every frame.
+    Vector2 dragStart, dragDelta, pressPoint;
+    float dragTime, dragElapsed;
+    int pending; // 0 none, 1 release of a tap, 2 dragging
+
+    public ScriptPlayer(string name, IEnumerable<ScriptCommand> commands)
+    {
+        this.name = name;
+        this.commands = commands.ToList();
+    }
+
+    public bool IsDone => next >= commands.Count && pending == 0 && waitLeft <= 0;
+    public bool Quitted { get; private set; }
+
+    public static ScriptPlayer Load(string file) => new(file, Parse(file, File.ReadAllLines(file)));
+
+    public static List<ScriptCommand> Parse(string name, IEnumerable<string> lines)
+    {
+        var list = new List<ScriptCommand>();
+        int n = 0;
+        foreach (var raw in lines)
+        {
+            n++;
+            var line = raw;
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            var verb = parts[0].ToLowerInvariant();
+            var args = parts.Skip(1).ToArray();
+            int want = verb switch
+            {
+                "wait" or "tap" or "press" or "release" or "key" or "screenshot" => 1,
+                "drag" => 4,
+                "quit" => 0,
+                _ => throw new ScriptException($"{name}:{n}: unknown command '{parts[0]}'"),
+            };
+            if (args.Length != want) throw new ScriptException($"{name}:{n}: '{verb}' takes {want} argument(s)");
+            if (verb == "wait") Number(name, n, args[0]);
+            if (verb == "drag") { Number(name, n, args[1]); Number(name, n, args[2]); Number(name, n, args[3]); }
+            if (verb == "key" && KeyNames.Parse(args[0]) == Key.None) throw new ScriptException($"{name}:{n}: unknown key '{args[0]}'");
+            list.Add(new ScriptCommand(n, verb, args));
+        }
+        return list;
+    }
+
+    static float Number(string name, int line, string s) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : throw new ScriptException($"{name}:{line}: '{s}' is not a number");
+
+    /// <summary>Runs the script's work for one frame of <paramref name="dt"/> seconds, before the frame is ticked.</summary>
+    public void Update(IScriptHost host, float dt)
+    {
+        if (pending == 1)
+        {
+            host.SendPointer(PointerKind.Up, pressPoint);
+            pending = 0;
+            return;
+        }
+        if (pending == 2)
+        {
+            dragElapsed += dt;
+            float t = dragTime <= 0 ? 1 : Math.Min(1, dragElapsed / dragTime);
+            var p = dragStart + dragDelta * t;
+            host.SendPointer(PointerKind.Move, p);
+            if (t >= 1) { host.SendPointer(PointerKind.Up, p); pending = 0; }
+            return;
+        }
+        if (waitLeft > 0)
+        {
+            waitLeft -= dt;
+            if (waitLeft > 1e-6f) return;
+            waitLeft = 0;
+        }
+        while (next < commands.Count && !Quitted)
+        {
+            var c = commands[next++];
+            switch (c.Verb)
+            {
+                case "wait":
+                    waitLeft = Number(name, c.Line, c.Args[0]);
+                    if (waitLeft > 0) return;
+                    break;
+                case "tap":
+                    pressPoint = Locate(host, c);
+                    host.SendPointer(PointerKind.Down, pressPoint);
+                    pending = 1;
+                    return;
+                case "press":
+                    pressPoint = Locate(host, c);
+                    host.SendPointer(PointerKind.Down, pressPoint);
+                    return;
+                case "release":
+                    host.SendPointer(PointerKind.Up, Locate(host, c));
+                    return;
+                case "drag":
+                    dragStart = Locate(host, c);
+                    var scale = host.Runtime.ScreenHeight / 1920f;
+                    dragDelta = new Vector2(Number(name, c.Line, c.Args[1]), Number(name, c.Line, c.Args[2])) * scale;
+                    dragTime = Number(name, c.Line, c.Args[3]);
+                    dragElapsed = 0;
+                    host.SendPointer(PointerKind.Down, dragStart);
+                    pending = 2;
+                    return;
+                case "key":
+                    host.Runtime.Input.QueueKeyDown(KeyNames.Parse(c.Args[0]));
+                    return;
+                case "screenshot":
+                    host.Screenshot(c.Args[0]);
+                    break;
+                case "quit":
+                    Quitted = true;
+                    host.Runtime.Quit();
+                    return;
+            }
+        }
+    }
+
+    Vector2 Locate(IScriptHost host, ScriptCommand c)
+    {
+        var path = c.Args[0];
+        var obj = host.Runtime.Find(path) ?? throw new ScriptException($"{name}:{c.Line}: no object '{path}'");
+        if (!obj.ActiveInHierarchy) throw new ScriptException($"{name}:{c.Line}: '{path}' is hidden");
+        if (!host.Runtime.TryGetScreenPoint(obj, out var p)) throw new ScriptException($"{name}:{c.Line}: '{path}' has no place on screen to tap");
+        return p;
+    }
+}
+
+public static class KeyNames
+{
+    public static Key Parse(string name) => name.ToLowerInvariant() switch
+    {
+        "back" or "escape" or "esc" => Key.Back,
+        "enter" or "return" => Key.Enter,
+        "backspace" => Key.Backspace,
+        "delete" => Key.Delete,
+        "left" => Key.Left,
+        "right" => Key.Right,
+        "up" => Key.Up,
+        "down" => Key.Down,
+        "home" => Key.Home,
+        "end" => Key.End,
+        "tab" => Key.Tab,
+        "space" => Key.Space,
+        "f11" => Key.F11,
+        _ => Key.None,
+    };
+}

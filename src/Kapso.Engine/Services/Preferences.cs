@@ -1,0 +1,114 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kapso.Engine;
+
+/// <summary>
+/// Device preferences: small typed values (int, float, string) kept in one JSON file in the
+/// configuration folder. Changes are held in memory until <see cref="Save"/> (the game saves them
+/// with the save file, and on quitting); the file is written atomically.
+/// </summary>
+public sealed class Preferences
+{
+    readonly string file;
+    readonly DevLog log;
+    readonly Dictionary<string, JsonNode> values = new(StringComparer.Ordinal);
+    bool dirty;
+
+    public Preferences(string file, DevLog log)
+    {
+        this.file = file;
+        this.log = log;
+        Load();
+    }
+
+    public string FilePath => file;
+
+    void Load()
+    {
+        values.Clear();
+        if (!File.Exists(file)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(file)) as JsonObject;
+            if (root == null) throw new JsonException("not a JSON object");
+            foreach (var (k, v) in root) if (v != null) values[k] = v.DeepClone();
+        }
+        catch (Exception e)
+        {
+            // Preferences are small conveniences; a damaged file is set aside and the defaults used.
+            string aside = file + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss");
+            log.Warn($"preferences file {file} unreadable ({e.Message}); moved to {aside}");
+            try { File.Move(file, aside, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Reads the file again, dropping unsaved changes.</summary>
+    public void Reload() { Load(); dirty = false; }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!values.TryGetValue(key, out var v)) return defaultValue;
+        try { return v.GetValueKind() == JsonValueKind.Number ? (int)v.GetValue<double>() : defaultValue; }
+        catch (Exception) { return defaultValue; }
+    }
+
+    public float GetFloat(string key, float defaultValue = 0)
+    {
+        if (!values.TryGetValue(key, out var v)) return defaultValue;
+        try { return v.GetValueKind() == JsonValueKind.Number ? (float)v.GetValue<double>() : defaultValue; }
+        catch (Exception) { return defaultValue; }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!values.TryGetValue(key, out var v)) return defaultValue;
+        return v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : defaultValue;
+    }
+
+    public void SetInt(string key, int value) { values[key] = JsonValue.Create(value); dirty = true; }
+    public void SetFloat(string key, float value) { values[key] = JsonValue.Create(value); dirty = true; }
+    public void SetString(string key, string value) { values[key] = JsonValue.Create(value ?? ""); dirty = true; }
+
+    public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
+    public void DeleteAll() { values.Clear(); dirty = true; }
+
+    public void Save()
+    {
+        if (!dirty) return;
+        var root = new JsonObject();
+        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) root[k] = v.DeepClone();
+        try
+        {
+            AtomicFile.WriteAllText(file, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            dirty = false;
+        }
+        catch (Exception e)
+        {
+            log.Error($"preferences not saved to {file}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Writes files so that a crash leaves either the old or the new content, never half of one.</summary>
+public static class AtomicFile
+{
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Writes a temporary file, flushes it to disk, then renames it over the target.</summary>
+    public static void WriteAllBytes(string path, byte[] bytes, string? keepPreviousAs = null)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp-" + Environment.ProcessId);
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(true);
+        }
+        if (keepPreviousAs != null && File.Exists(path)) File.Copy(path, keepPreviousAs, true);
+        File.Move(tmp, path, true);
+    }
+}
