@@ -5,10 +5,10 @@ namespace Kapso.Engine;
 public enum MaskInteraction { None, VisibleInsideMask, VisibleOutsideMask }
 
 /// <summary>Draws a sprite at its object's transform in the world.</summary>
-public sealed class SpriteRenderer : Component, IWorldDrawable, IScreenLocatable
+public sealed class SpriteRenderer : Component, IWorldDrawable, IScreenLocatable, IColored
 {
     public Sprite? sprite;
-    public Color color = Color.white;
+    public Color color { get; set; } = Color.white;
     public int sortingOrder;
     public bool flipX;
     public bool flipY;

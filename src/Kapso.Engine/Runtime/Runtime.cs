@@ -85,6 +85,8 @@ public sealed class Runtime
     public DevLog Log { get; }
     public Input Input { get; }
     public AudioSystem Audio { get; }
+    /// <summary>The fonts found for this run (filled by the text system).</summary>
+    public FontCatalog Fonts { get; } = new();
     public IHttpTransport Http { get; set; }
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
