@@ -35,15 +35,15 @@ public sealed class CatalogueStep : IBuildStep
             string source = Path.Combine(contentDir, "catalogue", asset + ".json");
             string shown = "content/catalogue/" + asset + ".json";
             if (!File.Exists(source))
-                throw new InvalidOperationException($"{shown} is missing");
+                throw fail(source, 0, 0, $"{shown} is missing");
             string plain = File.ReadAllText(source, Encoding.UTF8);
-            checkJson(plain, member, shown);
+            checkJson(plain, member, shown, source);
 
             string cipher = EncryptManager.Encrypt(plain, EncryptManager.PW);
             // A failed encryption hands the plain text back; a round trip also catches a cipher
             // that would ship an asset the game cannot read.
             if (cipher == plain || EncryptManager.Decrypt(cipher, EncryptManager.PW) != plain)
-                throw new InvalidOperationException($"{shown} could not be encrypted");
+                throw fail(source, 0, 0, $"{shown} could not be encrypted");
 
             string target = Path.Combine(resources, asset + "_enc.txt");
             if (File.Exists(target) && File.ReadAllText(target) == cipher) continue;
@@ -56,27 +56,40 @@ public sealed class CatalogueStep : IBuildStep
     }
 
     /// <summary>The asset must be one JSON object whose array member holds objects.</summary>
-    static void checkJson(string plain, string member, string shown)
+    static void checkJson(string plain, string member, string shown, string source)
     {
-        try
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(plain); }
+        catch (JsonException e)
         {
-            using var doc = JsonDocument.Parse(plain);
+            int line = (int)(e.LineNumber ?? -1) + 1, column = (int)(e.BytePositionInLine ?? -1) + 1;
+            throw fail(source, line, column, $"{shown} is not valid JSON: {e.Message}");
+        }
+        using (doc)
+        {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
-                throw new InvalidOperationException($"{shown}: the top level must be a JSON object");
+                throw fail(source, 1, 1, $"{shown}: the top level must be a JSON object");
             if (!root.TryGetProperty(member, out var list) || list.ValueKind != JsonValueKind.Array)
-                throw new InvalidOperationException($"{shown}: the object must hold the array \"{member}\"");
+                throw fail(source, 1, 1, $"{shown}: the object must hold the array \"{member}\"");
             int i = 0;
             foreach (var item in list.EnumerateArray())
             {
                 if (item.ValueKind != JsonValueKind.Object)
-                    throw new InvalidOperationException($"{shown}: entry {i} of \"{member}\" is not an object");
+                    throw fail(source, 1, 1, $"{shown}: entry {i} of \"{member}\" is not an object");
                 i++;
             }
         }
-        catch (JsonException e)
-        {
-            throw new InvalidOperationException($"{shown} is not valid JSON: {e.Message}");
-        }
+    }
+
+    /// <summary>
+    /// Reports the fault as an MSBuild error line (so the build output names the file, and
+    /// the line where the parser gave up) and returns the exception that stops the step.
+    /// </summary>
+    static InvalidOperationException fail(string source, int line, int column, string message)
+    {
+        string where = line > 0 ? $"{Path.GetFullPath(source)}({line},{column})" : Path.GetFullPath(source);
+        Console.Error.WriteLine($"{where}: error KCAT1: {message}");
+        return new InvalidOperationException(message);
     }
 }
