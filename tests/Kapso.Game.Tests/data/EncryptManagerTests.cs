@@ -104,6 +104,14 @@ public sealed class EncryptManagerTests : IDisposable
     }
 
     [Fact]
+    public void aLeadingByteOrderMarkIsDropped()
+    {
+        // Assets saved by editors that write a BOM still map onto the records.
+        string cipher = EncryptManager.Encrypt("\uFEFF{\"att_list\":[]}", EncryptManager.PW);
+        Assert.Equal("{\"att_list\":[]}", EncryptManager.Decrypt(cipher, EncryptManager.PW));
+    }
+
+    [Fact]
     public void plainJsonPassesThroughDecryptWithOneWarning()
     {
         const string json = "{\"bm_list\":[{\"name\":\"com.brimlowe.kapso.gc.b\"}]}";
