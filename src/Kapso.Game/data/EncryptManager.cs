@@ -132,7 +132,8 @@ public class EncryptManager
         try
         {
             byte[] data = Convert.FromBase64String(strEncript);
-            // The salt travels with the data; an input shorter than a salt keeps the rest of
+            // The salt travels with the data, as many bytes as our salt string has (18 for the
+            // shipped assets); an input shorter than a salt keeps the rest of
             // our own salt, and the (then empty) ciphertext fails on its padding below.
             byte[] salt = GetIV();
             int saltRead = Math.Min(salt.Length, data.Length);
