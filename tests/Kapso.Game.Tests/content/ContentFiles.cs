@@ -1,0 +1,47 @@
+using System.Text.Json;
+using Kapso;
+
+namespace Kapso.Game.Tests.content;
+
+/// <summary>The repository's content sources and the content built into the test output.</summary>
+static class ContentFiles
+{
+    public static readonly string[] ASSETS = { "machine", "toy", "alba", "bm", "attendance" };
+    public static readonly string[] LANGUAGES = { "en", "ko" };
+
+    static string? root;
+
+    /// <summary>The folder holding Kapso.sln, found by walking up from the test binaries.</summary>
+    public static string repoRoot
+    {
+        get
+        {
+            if (root != null) return root;
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Kapso.sln"))) return root = dir.FullName;
+            throw new DirectoryNotFoundException("no Kapso.sln above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public static string cataloguePath(string asset) => Path.Combine(repoRoot, "content", "catalogue", asset + ".json");
+
+    public static string catalogueText(string asset) => File.ReadAllText(cataloguePath(asset));
+
+    public static string builtResourcePath(string asset) =>
+        Path.Combine(AppContext.BaseDirectory, "content", "Resources", asset + "_enc.txt");
+
+    public static T load<T>(string asset) where T : class => CatalogueJson.parse<T>(catalogueText(asset));
+
+    public static List<Machine> machines => load<MachineList>("machine").machine_list;
+    public static List<Toy> toys => load<ToyList>("toy").toy_list;
+    public static List<Alba> albas => load<AlbaList>("alba").alba_list;
+    public static List<Bm> bms => load<BmList>("bm").bm_list;
+    public static List<Attendance> attendances => load<AttendanceList>("attendance").att_list;
+
+    public static Dictionary<string, string> table(string language)
+    {
+        string path = Path.Combine(repoRoot, "content", "localization", language + ".json");
+        return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))
+            ?? throw new InvalidDataException(path + " is empty");
+    }
+}
