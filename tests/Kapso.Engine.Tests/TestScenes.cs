@@ -44,10 +44,10 @@ public sealed class Recorder : Behaviour
     public string label = "";
     public int frames;
 
-    protected internal override void OnCreated() => journal.Add($"create {label}");
-    protected internal override void OnShown() => journal.Add($"show {label}");
-    protected internal override void OnStarted() => journal.Add($"start {label}");
-    protected internal override void OnFrame() => frames++;
-    protected internal override void OnHidden() => journal.Add($"hide {label}");
-    protected internal override void OnDestroyed() => journal.Add($"destroy {label}");
+    protected override void OnCreated() => journal.Add($"create {label}");
+    protected override void OnShown() => journal.Add($"show {label}");
+    protected override void OnStarted() => journal.Add($"start {label}");
+    protected override void OnFrame() => frames++;
+    protected override void OnHidden() => journal.Add($"hide {label}");
+    protected override void OnDestroyed() => journal.Add($"destroy {label}");
 }

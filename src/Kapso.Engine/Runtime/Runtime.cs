@@ -225,8 +225,8 @@ public sealed class Runtime
         return copy;
     }
 
-    /// <summary>Brings freshly built objects into the scene: registers, creates, then shows them.</summary>
-    internal void Adopt(List<GameObject> objs, GameObject? parent)
+    /// <summary>Brings objects built in code into the scene under a parent (or as roots): registers, creates, then shows them.</summary>
+    public void Adopt(List<GameObject> objs, GameObject? parent)
     {
         foreach (var o in objs)
         {
@@ -270,10 +270,10 @@ public sealed class Runtime
         {
             if (hookCache.TryGetValue(t, out var h)) return h;
             h = BehaviourHooks.None;
-            if (Overrides(t, nameof(Behaviour.OnFixedStep))) h |= BehaviourHooks.FixedStep;
-            if (Overrides(t, nameof(Behaviour.OnFrame))) h |= BehaviourHooks.Frame;
-            if (Overrides(t, nameof(Behaviour.OnLateFrame))) h |= BehaviourHooks.LateFrame;
-            if (Overrides(t, nameof(Behaviour.OnAppPause)) || Overrides(t, nameof(Behaviour.OnAppQuit))) h |= BehaviourHooks.AppEvents;
+            if (Overrides(t, "OnFixedStep")) h |= BehaviourHooks.FixedStep;
+            if (Overrides(t, "OnFrame")) h |= BehaviourHooks.Frame;
+            if (Overrides(t, "OnLateFrame")) h |= BehaviourHooks.LateFrame;
+            if (Overrides(t, "OnAppPause") || Overrides(t, "OnAppQuit")) h |= BehaviourHooks.AppEvents;
             hookCache[t] = h;
             return h;
         }
@@ -282,7 +282,7 @@ public sealed class Runtime
     static bool Overrides(Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null,
-            method == nameof(Behaviour.OnAppPause) ? new[] { typeof(bool) } : Type.EmptyTypes, null);
+            method == "OnAppPause" ? new[] { typeof(bool) } : Type.EmptyTypes, null);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 
@@ -301,7 +301,7 @@ public sealed class Runtime
     void Create(Behaviour b)
     {
         b.created = true;
-        Guard(b, "created", static x => x.OnCreated());
+        Guard(b, "created", static x => x.CallCreated());
     }
 
     internal void NotifyComponentAdded(Component c)
@@ -335,7 +335,7 @@ public sealed class Runtime
     void Show(Behaviour b)
     {
         if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
-        Guard(b, "shown", static x => x.OnShown());
+        Guard(b, "shown", static x => x.CallShown());
     }
 
     internal void NotifyHidden(GameObject obj)
@@ -347,7 +347,7 @@ public sealed class Runtime
             if (c is Behaviour b && b.created)
             {
                 Scheduler.StopRoutinesOf(b);
-                Guard(b, "hidden", static x => x.OnHidden());
+                Guard(b, "hidden", static x => x.CallHidden());
             }
             c.OnHiddenInternal();
         }
@@ -388,7 +388,7 @@ public sealed class Runtime
         {
             if (c is Behaviour b)
             {
-                if (wasShown && b.created) Guard(b, "hidden", static x => x.OnHidden());
+                if (wasShown && b.created) Guard(b, "hidden", static x => x.CallHidden());
                 Teardown(b);
             }
             else c.OnDestroyedInternal();
@@ -401,7 +401,7 @@ public sealed class Runtime
         if (b.destroyed) return;
         b.destroyed = true;
         Scheduler.Forget(b);
-        if (b.created) Guard(b, "destroyed", static x => x.OnDestroyed());
+        if (b.created) Guard(b, "destroyed", static x => x.CallDestroyed());
         b.OnDestroyedInternal();
         pendingStart.Remove(b);
         b.registryIndex = -2;
@@ -450,7 +450,7 @@ public sealed class Runtime
             {
                 var b = fixedList[i];
                 if (b.started && b.enabled && !b.destroyed && b.gameObject.ActiveInHierarchy)
-                    try { b.OnFixedStep(); } catch (Exception e) { Log.Error($"{b.GetType().Name} fixed step failed on '{b.gameObject.FullPath}': {e}"); }
+                    try { b.CallFixedStep(); } catch (Exception e) { Log.Error($"{b.GetType().Name} fixed step failed on '{b.gameObject.FullPath}': {e}"); }
             }
             for (int i = 0; i < modules.Count; i++) modules[i].OnFixedStep(Clock.FIXED_STEP);
         }
@@ -461,7 +461,7 @@ public sealed class Runtime
         {
             var b = frameList[i];
             if (b.started && b.enabled && !b.destroyed && b.gameObject.ActiveInHierarchy)
-                try { b.OnFrame(); } catch (Exception e) { Log.Error($"{b.GetType().Name} frame failed on '{b.gameObject.FullPath}': {e}"); }
+                try { b.CallFrame(); } catch (Exception e) { Log.Error($"{b.GetType().Name} frame failed on '{b.gameObject.FullPath}': {e}"); }
         }
         Scheduler.Tick();
         for (int i = 0; i < modules.Count; i++) modules[i].OnLateFrame();
@@ -469,7 +469,7 @@ public sealed class Runtime
         {
             var b = lateList[i];
             if (b.started && b.enabled && !b.destroyed && b.gameObject.ActiveInHierarchy)
-                try { b.OnLateFrame(); } catch (Exception e) { Log.Error($"{b.GetType().Name} late frame failed on '{b.gameObject.FullPath}': {e}"); }
+                try { b.CallLateFrame(); } catch (Exception e) { Log.Error($"{b.GetType().Name} late frame failed on '{b.gameObject.FullPath}': {e}"); }
         }
         Input.EndFrame();
         ProcessDestroyQueue();
@@ -496,7 +496,7 @@ public sealed class Runtime
                 if (b.started || b.destroyed) continue;
                 if (!b.gameObject.ActiveInHierarchy) continue;
                 b.started = true;
-                Guard(b, "started", static x => x.OnStarted());
+                Guard(b, "started", static x => x.CallStarted());
             }
         }
     }
@@ -545,7 +545,7 @@ public sealed class Runtime
     {
         if (paused == IsPaused) return;
         IsPaused = paused;
-        ForEachAppListener(b => b.OnAppPause(paused));
+        ForEachAppListener(b => b.CallAppPause(paused));
     }
 
     /// <summary>Asks the app to quit at the end of the frame: every behaviour's quit callback runs first.</summary>
@@ -562,7 +562,7 @@ public sealed class Runtime
     {
         if (HasQuit) return;
         HasQuit = true;
-        ForEachAppListener(b => b.OnAppQuit());
+        ForEachAppListener(b => b.CallAppQuit());
         Prefs.Save();
         Quitted?.Invoke();
         Log.Flush();

@@ -54,18 +54,30 @@ public abstract class Behaviour : Component
     public bool enabled { get; set; } = true;
     public bool isActiveAndEnabled => enabled && gameObject.ActiveInHierarchy;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnShown() { }
-    protected internal virtual void OnStarted() { }
-    protected internal virtual void OnFixedStep() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnHidden() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnShown() { }
+    protected virtual void OnStarted() { }
+    protected virtual void OnFixedStep() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnHidden() { }
+    protected virtual void OnDestroyed() { }
     /// <summary>The app went to the background (true) or came back (false).</summary>
-    protected internal virtual void OnAppPause(bool paused) { }
+    protected virtual void OnAppPause(bool paused) { }
     /// <summary>The app is quitting; the last chance to save.</summary>
-    protected internal virtual void OnAppQuit() { }
+    protected virtual void OnAppQuit() { }
+
+    // The frame loop calls the life cycle through these, so behaviours anywhere override plain protected methods.
+    internal void CallCreated() => OnCreated();
+    internal void CallShown() => OnShown();
+    internal void CallStarted() => OnStarted();
+    internal void CallFixedStep() => OnFixedStep();
+    internal void CallFrame() => OnFrame();
+    internal void CallLateFrame() => OnLateFrame();
+    internal void CallHidden() => OnHidden();
+    internal void CallDestroyed() => OnDestroyed();
+    internal void CallAppPause(bool paused) => OnAppPause(paused);
+    internal void CallAppQuit() => OnAppQuit();
 
     // ---- routines and timers ----------------------------------------------------------------
 

@@ -1,0 +1,115 @@
+using Kapso.Engine;
+
+namespace Kapso.Engine.Tests;
+
+public class ServicesTests
+{
+    sealed class FixedSource : IRandomSource
+    {
+        public uint value;
+        public uint NextUInt() => value;
+    }
+
+    [Fact]
+    public void random_bounds_reach_both_ends_of_the_float_and_never_the_integer_top()
+    {
+        var src = new FixedSource();
+        var rnd = new GameRandom(src);
+        src.value = 0;
+        Assert.Equal(0f, rnd.Value());
+        Assert.Equal(3, rnd.Range(3, 7));
+        src.value = uint.MaxValue;
+        Assert.Equal(1f, rnd.Value());
+        Assert.Equal(6, rnd.Range(3, 7));
+        Assert.Equal(5, rnd.Range(5, 5)); // an empty range gives its bottom
+
+        var seeded = new GameRandom(42);
+        for (int i = 0; i < 10_000; i++) Assert.InRange(seeded.Range(-2, 2), -2, 1);
+    }
+
+    [Fact]
+    public void preferences_survive_a_reload_and_a_damaged_file_is_set_aside()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kapso-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var log = new DevLog(null, false);
+            var file = Path.Combine(dir, "prefs.json");
+            var p = new Preferences(file, log);
+            p.SetInt("config_bgm", 0);
+            p.SetFloat("volume", 0.25f);
+            p.SetString("lang", "ko");
+            p.SetInt("gone", 1);
+            p.DeleteKey("gone");
+            p.Save();
+
+            var again = new Preferences(file, log);
+            Assert.Equal(0, again.GetInt("config_bgm", 1));
+            Assert.Equal(0.25f, again.GetFloat("volume"));
+            Assert.Equal("ko", again.GetString("lang"));
+            Assert.False(again.HasKey("gone"));
+            Assert.Equal(5, again.GetInt("missing", 5));
+            Assert.Equal(7, again.GetInt("lang", 7)); // a string is not an int
+
+            File.WriteAllText(file, "{ broken");
+            var damaged = new Preferences(file, log);
+            Assert.False(damaged.HasKey("lang"));
+            Assert.Single(Directory.GetFiles(dir, "prefs.json.unreadable-*"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void localisation_formats_and_shows_a_missing_term_as_itself_logged_once()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kapso-loc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "en.json"), """{"hello":"Hello {0}!","bad":"oops {1"}""");
+            var log = new DevLog(null, false);
+            var loc = new Localization(dir, log);
+            Assert.Equal("Hello Kim!", loc.Format("hello", "Kim"));
+            Assert.Equal("nope", loc.Get("nope"));
+            Assert.Equal("nope", loc.Get("nope"));
+            Assert.Single(log.Recent, e => e.Message.Contains("'nope'"));
+            Assert.Equal("oops {1", loc.Format("bad", 1));
+            Assert.True(loc.HasLanguage("en"));
+            Assert.False(loc.HasLanguage("fr"));
+            loc.ScriptCovered = code => code != "en";
+            Assert.False(loc.HasLanguage("en"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void settings_layer_file_then_environment_and_secrets_never_reach_the_log()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kapso-settings-" + Guid.NewGuid().ToString("N"));
+        var paths = DataPaths.InFolder(dir);
+        Directory.CreateDirectory(paths.ConfigDir);
+        try
+        {
+            File.WriteAllText(Path.Combine(paths.ConfigDir, "settings.json"), """{"server_url":"http://file","retries":2}""");
+            var log = new DevLog(null, false);
+            var env = new Dictionary<string, string> { ["KAPSO_RETRIES"] = "5", ["KAPSO_TOKEN"] = "hunter22" };
+            var store = new SettingsStore(log, paths, programDir: dir, environment: env);
+            var s = store.Bind<SampleSettings>();
+            Assert.Equal("http://file", s.server_url);
+            Assert.Equal(5, s.retries);
+            Assert.Equal("hunter22", s.token);
+            Assert.Equal("default", s.untouched);
+            log.Warn("token is hunter22");
+            Assert.DoesNotContain("hunter22", log.Recent[^1].Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    public sealed class SampleSettings
+    {
+        public string server_url { get; set; } = "";
+        public int retries { get; set; } = 1;
+        [Secret] public string token { get; set; } = "built-in";
+        public string untouched { get; set; } = "default";
+    }
+}
