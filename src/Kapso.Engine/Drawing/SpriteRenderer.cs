@@ -5,9 +5,9 @@ namespace Kapso.Engine;
 public enum MaskInteraction { None, VisibleInsideMask, VisibleOutsideMask }
 
 /// <summary>Draws a sprite at its object's transform in the world.</summary>
-public sealed class SpriteRenderer : Component, IWorldDrawable, IScreenLocatable, IColored
+public sealed class SpriteRenderer : Component, IWorldDrawable, IScreenLocatable, IColored, ISpriteHolder
 {
-    public Sprite? sprite;
+    public Sprite? sprite { get; set; }
     public Color color { get; set; } = Color.white;
     public int sortingOrder;
     public bool flipX;
