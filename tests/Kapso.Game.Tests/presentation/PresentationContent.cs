@@ -1,0 +1,112 @@
+using System.IO.Compression;
+using System.Text;
+using Kapso.Engine;
+
+namespace Kapso.Game.Tests.presentation;
+
+/// <summary>
+/// A throw-away content folder for presentation tests: scenes and templates written as YAML,
+/// short silent WAV clips and tiny PNG pictures, and a headless host that runs on it.
+/// </summary>
+public sealed class PresentationContent : IDisposable
+{
+    public PresentationContent()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "kapso-pres-" + Guid.NewGuid().ToString("N"));
+        foreach (var dir in new[] { "Scenes", "Resources", "localization" })
+            Directory.CreateDirectory(Path.Combine(Root, dir));
+    }
+
+    public string Root { get; }
+
+    public PresentationContent Scene(string name, string yaml)
+    {
+        File.WriteAllText(Path.Combine(Root, "Scenes", name + ".yaml"), yaml);
+        return this;
+    }
+
+    /// <summary>A template at a resource path ("Prefab/coin" is Resources/Prefab/coin.yaml).</summary>
+    public PresentationContent Template(string path, string yaml) => Write(path + ".yaml", Encoding.UTF8.GetBytes(yaml));
+
+    /// <summary>A silent 16-bit mono clip of the given length at a resource path ("Sound/btn_ok").</summary>
+    public PresentationContent Clip(string path, float seconds)
+    {
+        const int RATE = 8000;
+        int dataBytes = (int)(RATE * seconds) * 2;
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, Encoding.ASCII, leaveOpen: true))
+        {
+            w.Write("RIFF"u8.ToArray()); w.Write(36 + dataBytes); w.Write("WAVE"u8.ToArray());
+            w.Write("fmt "u8.ToArray()); w.Write(16); w.Write((short)1); w.Write((short)1);
+            w.Write(RATE); w.Write(RATE * 2); w.Write((short)2); w.Write((short)16);
+            w.Write("data"u8.ToArray()); w.Write(dataBytes); w.Write(new byte[dataBytes]);
+        }
+        return Write(path + ".wav", ms.ToArray());
+    }
+
+    /// <summary>A 1 x 1 opaque picture at a resource path.</summary>
+    public PresentationContent Picture(string path) => Write(path + ".png", tinyPng());
+
+    PresentationContent Write(string relative, byte[] bytes)
+    {
+        var file = Path.Combine(Root, "Resources", relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        return this;
+    }
+
+    public HeadlessHost Host()
+    {
+        // The scene files name game components; make sure the game's and these tests' are known.
+        ComponentRegistry.Register(typeof(AudioManager).Assembly);
+        ComponentRegistry.Register(typeof(PresentationContent).Assembly);
+        return new HeadlessHost(new HeadlessOptions { ContentRoot = Root, Seed = 1 });
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+
+    static byte[] tinyPng()
+    {
+        using var ms = new MemoryStream();
+        ms.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var ihdr = new byte[13];
+        ihdr[3] = 1; ihdr[7] = 1; ihdr[8] = 8; ihdr[9] = 6; // 1 x 1, 8-bit RGBA
+        chunk(ms, "IHDR", ihdr);
+        using (var raw = new MemoryStream())
+        {
+            using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+                z.Write(new byte[] { 0, 255, 255, 255, 255 });
+            chunk(ms, "IDAT", raw.ToArray());
+        }
+        chunk(ms, "IEND", Array.Empty<byte>());
+        return ms.ToArray();
+    }
+
+    static void chunk(Stream s, string type, byte[] data)
+    {
+        var typeBytes = Encoding.ASCII.GetBytes(type);
+        writeBigEndian(s, (uint)data.Length);
+        s.Write(typeBytes);
+        s.Write(data);
+        writeBigEndian(s, crc32(typeBytes.Concat(data).ToArray()));
+    }
+
+    static void writeBigEndian(Stream s, uint v)
+    {
+        s.WriteByte((byte)(v >> 24)); s.WriteByte((byte)(v >> 16)); s.WriteByte((byte)(v >> 8)); s.WriteByte((byte)v);
+    }
+
+    static uint crc32(byte[] bytes)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+        }
+        return ~crc;
+    }
+}
