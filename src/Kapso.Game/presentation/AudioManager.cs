@@ -33,7 +33,13 @@ public sealed class AudioManager : Behaviour
     public bool muteBgmFlag;
     public bool muteEffectFlag;
 
-    public static AudioManager? getAm() => self;
+    /// <summary>The single instance, or null before the scene made one (or after a run that has ended).</summary>
+    public static AudioManager? getAm()
+    {
+        var am = self;
+        var rt = Runtime.Current;
+        return am != null && (rt == null || isLive(am, rt)) ? am : null;
+    }
 
     static bool isLive(AudioManager? am, Runtime runtime) =>
         am != null && !am.gameObject.IsDestroyed && am.gameObject.Runtime == runtime;

@@ -208,4 +208,15 @@ roots:
         host.Step();
         Assert.True(am().isPlaying("bgm"));
     }
+
+    [Fact]
+    public void a_new_run_without_a_manager_does_not_reach_the_previous_runs_one()
+    {
+        using (var c = content())
+        using (var host = boot(c)) Assert.NotNull(AudioManager.getAm());
+        using var bare = new PresentationContent().Scene("main", "roots:\n  - name: lobby\n");
+        using var next = bare.Host();
+        next.LoadScene("main");
+        Assert.Null(AudioManager.getAm());
+    }
 }
