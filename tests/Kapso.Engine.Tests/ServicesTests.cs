@@ -40,6 +40,8 @@ public class ServicesTests
             p.SetFloat("volume", 0.25f);
             p.SetString("lang", "ko");
             p.SetInt("gone", 1);
+            Assert.Equal(0, p.GetInt("config_bgm", 1));   // read back in the same run, before any save
+            Assert.Equal(0.25f, p.GetFloat("volume"));
             p.DeleteKey("gone");
             p.Save();
 

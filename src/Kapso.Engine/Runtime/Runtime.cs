@@ -237,10 +237,11 @@ public sealed class Runtime
         var all = new List<GameObject>();
         foreach (var o in objs) all.AddRange(o.SelfAndDescendants());
         foreach (var o in all)
-            foreach (var c in o.Components) Register(c);
+            foreach (var c in o.Components.ToArray()) Register(c);
         // Every behaviour of the batch is created before any of them is shown or started.
+        // (A behaviour may add components while it is created: those are created on the spot.)
         foreach (var o in all)
-            foreach (var c in o.Components)
+            foreach (var c in o.Components.ToArray())
                 if (c is Behaviour b && !b.created) Create(b);
         foreach (var o in objs) o.RefreshActive();
         parent?.NotifyChildrenChangedFromRuntime();

@@ -68,11 +68,12 @@ public sealed class Routine
     /// <summary>True when stopped (by <see cref="Stop"/> or by hiding) and not finished.</summary>
     public bool IsStopped => !scheduled && !IsFinished;
 
+    /// <summary>Stops the routine; starting it again with StartRoutine resumes it where it stopped.</summary>
     public void Stop()
     {
+        owner.routines.Remove(this);
         if (!scheduled) return;
         scheduled = false;
-        owner.Runtime?.Scheduler.Unschedule(this);
     }
 }
 
@@ -148,11 +149,6 @@ public sealed class Scheduler
     {
         r.scheduled = true;
         if (ticking) added.Add(r); else running.Add(r);
-    }
-
-    internal void Unschedule(Routine r)
-    {
-        // Removal is lazy: the tick skips and drops unscheduled routines.
     }
 
     internal Timer Repeat(Behaviour owner, Action action, float delay, float interval)

@@ -51,15 +51,23 @@ public sealed class Preferences
     public int GetInt(string key, int defaultValue = 0)
     {
         if (!values.TryGetValue(key, out var v)) return defaultValue;
-        try { return v.GetValueKind() == JsonValueKind.Number ? (int)v.GetValue<double>() : defaultValue; }
-        catch (Exception) { return defaultValue; }
+        return v.GetValueKind() == JsonValueKind.Number && v is JsonValue n ? (int)NumberOf(n) : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0)
     {
         if (!values.TryGetValue(key, out var v)) return defaultValue;
-        try { return v.GetValueKind() == JsonValueKind.Number ? (float)v.GetValue<double>() : defaultValue; }
-        catch (Exception) { return defaultValue; }
+        return v.GetValueKind() == JsonValueKind.Number && v is JsonValue n ? (float)NumberOf(n) : defaultValue;
+    }
+
+    // A value set in this run holds its own CLR type; one read from the file holds a JSON element.
+    static double NumberOf(JsonValue n)
+    {
+        if (n.TryGetValue<int>(out var i)) return i;
+        if (n.TryGetValue<float>(out var f)) return f;
+        if (n.TryGetValue<double>(out var d)) return d;
+        if (n.TryGetValue<long>(out var l)) return l;
+        return n.TryGetValue<JsonElement>(out var e) && e.TryGetDouble(out var x) ? x : 0;
     }
 
     public string GetString(string key, string defaultValue = "")
