@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Kapso.Engine;
@@ -51,8 +52,10 @@ public sealed class SaveDocument
 {
     const string TYPE = "type";
     const string VALUE = "value";
-    static readonly JsonWriterOptions compact = new() { Indented = false, SkipValidation = true };
-    static readonly JsonWriterOptions indented = new() { Indented = true, SkipValidation = true };
+    // The document never reaches a web page, so quotes inside the saved lists' JSON may stay
+    // plain (\") rather than \u0022: smaller files and a readable dump.
+    static readonly JsonWriterOptions compact = new() { Indented = false, SkipValidation = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static readonly JsonWriterOptions indented = new() { Indented = true, SkipValidation = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     static readonly JsonReaderOptions reading = new() { CommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false, MaxDepth = 8 };
 
     readonly OrderedDictionary<string, SaveValue> values = new(StringComparer.Ordinal);
