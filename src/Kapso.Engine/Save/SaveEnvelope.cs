@@ -27,13 +27,34 @@ public static class SaveEnvelope
     /// <summary>Encrypts under a given IV; only tests pin the IV.</summary>
     internal static byte[] Encrypt(ReadOnlySpan<byte> plain, string password, ReadOnlySpan<byte> iv)
     {
-        if (iv.Length != IV_SIZE) throw new ArgumentException("the IV is 16 bytes", nameof(iv));
-        using var aes = CreateAes(password, iv);
-        int cipherLength = aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
-        var output = new byte[IV_SIZE + cipherLength];
-        iv.CopyTo(output);
-        aes.EncryptCbc(plain, iv, output.AsSpan(IV_SIZE), PaddingMode.PKCS7);
+        var output = new byte[EncryptedLength(plain.Length)];
+        EncryptTo(plain, password, iv, output);
         return output;
+    }
+
+    /// <summary>The size of the envelope of a plain document of the given size.</summary>
+    public static int EncryptedLength(int plainLength) => IV_SIZE + (plainLength / BLOCK + 1) * BLOCK;
+
+    /// <summary>
+    /// Encrypts into a caller's buffer (at least <see cref="EncryptedLength"/> bytes) under a fresh
+    /// IV, so a save reuses its buffers; returns the bytes written.
+    /// </summary>
+    public static int EncryptTo(ReadOnlySpan<byte> plain, string password, Span<byte> destination)
+    {
+        Span<byte> iv = stackalloc byte[IV_SIZE];
+        RandomNumberGenerator.Fill(iv);
+        return EncryptTo(plain, password, iv, destination);
+    }
+
+    static int EncryptTo(ReadOnlySpan<byte> plain, string password, ReadOnlySpan<byte> iv, Span<byte> destination)
+    {
+        if (iv.Length != IV_SIZE) throw new ArgumentException("the IV is 16 bytes", nameof(iv));
+        int length = EncryptedLength(plain.Length);
+        if (destination.Length < length) throw new ArgumentException("the destination is too small", nameof(destination));
+        using var aes = CreateAes(password, iv);
+        iv.CopyTo(destination);
+        int written = aes.EncryptCbc(plain, iv, destination[IV_SIZE..], PaddingMode.PKCS7);
+        return IV_SIZE + written;
     }
 
     /// <summary>

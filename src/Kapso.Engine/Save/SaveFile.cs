@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 
 namespace Kapso.Engine;
@@ -189,9 +190,24 @@ public sealed class SaveFile
     /// previous copy. Throws (IOException and the like) when the disk refuses; the save file on
     /// disk is then unchanged.
     /// </summary>
-    public void Write() => WriteBytes(SaveEnvelope.Encrypt(Document.ToUtf8(), Options.Password));
+    public void Write() => WriteDocument(Document);
 
-    void WriteBytes(byte[] bytes)
+    // A save rewrites a few hundred kilobytes; the plain and encrypted buffers are kept between
+    // writes so that saving does not churn the heap.
+    readonly ArrayBufferWriter<byte> plainBuffer = new(4096);
+    byte[] cipherBuffer = Array.Empty<byte>();
+
+    void WriteDocument(SaveDocument doc)
+    {
+        plainBuffer.ResetWrittenCount();
+        doc.WriteTo(plainBuffer);
+        int needed = SaveEnvelope.EncryptedLength(plainBuffer.WrittenCount);
+        if (cipherBuffer.Length < needed) cipherBuffer = new byte[Math.Max(needed, cipherBuffer.Length * 2)];
+        int length = SaveEnvelope.EncryptTo(plainBuffer.WrittenSpan, Options.Password, cipherBuffer);
+        WriteBytes(cipherBuffer.AsSpan(0, length));
+    }
+
+    void WriteBytes(ReadOnlySpan<byte> bytes)
     {
         string tmp = Options.TemporaryPath;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Options.Path)!);
@@ -256,7 +272,7 @@ public sealed class SaveFile
     public void WritePlainText(string json)
     {
         var doc = SaveDocument.Parse(json);
-        WriteBytes(SaveEnvelope.Encrypt(doc.ToUtf8(), Options.Password));
+        WriteDocument(doc);
         Document = doc;
     }
 }

@@ -202,8 +202,9 @@ public partial class GameManager : Behaviour
             saveFile.Write();
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        catch (Exception e)
         {
+            // Saving runs on the way out (background, quit); it must never take the game down.
             Runtime.Log.Error($"save file not written to {saveFile.Path}: {e.Message}");
             return false;
         }
