@@ -288,6 +288,20 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void a_save_the_disk_refuses_reports_false_and_keeps_the_last_file()
+    {
+        var gm = start(out var host);
+        gm.currentGCoin = 100;
+        Assert.True(gm.saveData());
+        // A folder where the temporary file must go: the write fails as on a broken disk.
+        Directory.CreateDirectory(Path.Combine(dataDir, "." + SaveStore.FILE_NAME + ".tmp"));
+        gm.currentGCoin = 200;
+        Assert.False(gm.saveData());
+        Assert.Contains(host.Runtime.Log.Recent, e => e.Level == LogLevel.Error && e.Message.Contains("save file not written"));
+        Assert.Equal(100, fileDocument().GetInt(SaveKeys.G_COIN));
+    }
+
+    [Fact]
     public void remove_all_deletes_the_files_and_keeps_the_document()
     {
         var gm = start();
