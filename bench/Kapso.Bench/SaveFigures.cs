@@ -1,0 +1,73 @@
+using Kapso.Engine;
+
+namespace Kapso.Bench;
+
+/// <summary>
+/// The save store on a full save: 100 machine statuses (a machine full of capsules each) and
+/// 2,000 collected toys. save_ms is one saveData (staging every group, encrypting, writing the
+/// file atomically with the previous copy kept, flushed to disk); save_load_ms is the save side
+/// of start-up.
+/// </summary>
+public sealed class SaveFigures : IFigures
+{
+    public IEnumerable<Benchmarks.Figure> figures()
+    {
+        yield return new Benchmarks.Figure("save_ms", "ms", () => withFullSave(gm => Benchmarks.medianMs(() => gm.saveData(), runs: 100, warmup: 20)));
+        yield return new Benchmarks.Figure("save_stage_ms", "ms", () => withFullSave(gm => Benchmarks.medianMs(() => { gm.save60Sec(); gm.save300Sec(); }, runs: 100, warmup: 20)));
+        yield return new Benchmarks.Figure("save_alloc_kb", "KB", () => withFullSave(gm => Benchmarks.allocatedBytesPer(() => gm.saveData(), runs: 50, warmup: 10) / 1024));
+        yield return new Benchmarks.Figure("save_load_ms", "ms", () => withFullSave(gm =>
+        {
+            gm.saveData();
+            return Benchmarks.medianMs(() => gm.loadSavedData(), runs: 100, warmup: 20);
+        }));
+        // Opening alone (read, decrypt, parse, check the lists); save_load_ms adds handing the maps
+        // to the controller, which here also pays for the previous run's maps aging in the heap.
+        yield return new Benchmarks.Figure("save_open_ms", "ms", () => withFullSave(gm =>
+        {
+            gm.saveData();
+            var settings = gm.getSaveFileSetting();
+            return Benchmarks.medianMs(() => SaveStore.open(settings, null, out _), runs: 100, warmup: 20);
+        }));
+        yield return new Benchmarks.Figure("save_file_kb", "KB", () => withFullSave(gm =>
+        {
+            gm.saveData();
+            return new FileInfo(gm.saveFile!.Path).Length / 1024.0;
+        }));
+    }
+
+    static double withFullSave(Func<GameManager, double> measure)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions());
+        var gm = host.Runtime.CreateObject("GameManager").AddComponent<GameManager>();
+        gm.startGCoin = 500;
+        gm.loadSavedData();
+        fill(gm);
+        return measure(gm);
+    }
+
+    /// <summary>100 machines with 20 capsules inside, 2 in the hole and 3 in reserve; 20 collected toys each.</summary>
+    internal static void fill(GameManager gm)
+    {
+        for (int m = 0; m < 100; m++)
+        {
+            string machine = $"machine_{m:000}";
+            var status = gm.getMachineStatus(machine);
+            status.is_first_open = false;
+            status.coin = m;
+            status.toy_key_list = Enumerable.Range(0, 20).Select(i => $"{machine}_toy_{i % 12:00}").ToArray();
+            status.put_toy_key_list = new[] { $"{machine}_toy_01", $"{machine}_toy_02" };
+            status.reserved_toy_key_list = new[] { $"{machine}_toy_03", $"{machine}_toy_04", $"{machine}_toy_05" };
+            status.handle_angle = m * 3.6f;
+            status.last_diorama_bg_key = "bg_1";
+            var collection = new ToyCollectionStatus { machine_key = machine };
+            for (int t = 0; t < 20; t++)
+                collection.toy_collection_list.Add(new ToyCollection { toy_key = $"{machine}_toy_{t:00}", count = 1 + t % 4, is_new = t % 3 == 0, is_set_on_diorama = t % 2 == 0 });
+            gm.toyCollectionStatus[machine] = collection;
+        }
+        foreach (var job in new[] { "roulette", "mining", "pickup" }) gm.getLastAlbaStatus(job);
+        gm.chargedList["ads"] = new Charged { name = "ads", type = "ads" };
+        gm.currentGCoin = 123456;
+        gm.currentLevel = 4;
+        gm.lastMachineKey = "machine_042";
+    }
+}

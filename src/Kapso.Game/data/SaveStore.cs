@@ -1,0 +1,61 @@
+using System.Security.Cryptography;
+using System.Text;
+using Kapso.Engine;
+
+namespace Kapso;
+
+/// <summary>
+/// The save store's file and helpers shared by the game controller and the maintenance tools:
+/// where the save file is, with which password, and the device id's digest.
+/// </summary>
+public static class SaveStore
+{
+    /// <summary>The save file's name in the data folder.</summary>
+    public const string FILE_NAME = "encSaveData.sav";
+
+    /// <summary>The save file of a data folder, encrypted with the save password setting.</summary>
+    public static SaveFileOptions fileSettings(DataPaths paths, GameSettings settings, DevLog? log) =>
+        new(Path.Combine(paths.DataDir, FILE_NAME), settings.savePassword(log));
+
+    /// <summary>
+    /// Opens the save file for the game: unreadable files (including lists with a repeated key or
+    /// a key stored under the wrong type) are moved aside and the previous copy tried. The lists
+    /// that were read come back parsed, so start-up parses them once.
+    /// </summary>
+    public static SaveOpenResult open(SaveFileOptions options, DevLog? log, out SavedLists lists)
+    {
+        SavedLists? read = null;
+        var result = SaveFile.Open(options, log, doc => read = SavedLists.read(doc));
+        lists = result.Outcome is SaveOpenOutcome.Loaded or SaveOpenOutcome.RecoveredPrevious && read != null ? read : new SavedLists();
+        return result;
+    }
+
+    /// <summary>The MD5 digest of the text's UTF-8 bytes as 32 lowercase hexadecimal digits.</summary>
+    public static string md5(string? text)
+    {
+        // An identifier digest, not a security measure: the format of "did" is fixed.
+#pragma warning disable CA5351
+        byte[] digest = MD5.HashData(Encoding.UTF8.GetBytes(text ?? ""));
+#pragma warning restore CA5351
+        return Convert.ToHexStringLower(digest);
+    }
+
+    /// <summary>
+    /// The platform's unique device identifier: the machine id of the desktop (systemd or D-Bus),
+    /// empty when there is none. Tests swap it.
+    /// </summary>
+    public static Func<string> platformDeviceIdentifier { get; set; } = readMachineId;
+
+    static string readMachineId()
+    {
+        foreach (var file in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                if (File.Exists(file)) { var id = File.ReadAllText(file).Trim(); if (id.Length > 0) return id; }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return "";
+    }
+}
