@@ -20,6 +20,9 @@ public sealed class GameSettings
     /// <summary>The salt string of the catalogue cipher, at least 8 bytes.</summary>
     [Secret] public string catalogue_salt { get; set; } = EncryptManager.DEFAULT_SALT;
 
+    /// <summary>Where analytics events are posted besides the local file; empty keeps them local.</summary>
+    public string analytics_collector_url { get; set; } = "";
+
     /// <summary>The save password, or the default with a warning when the setting is empty.</summary>
     public string savePassword(DevLog? log)
     {

@@ -1,0 +1,131 @@
+using Kapso.Engine;
+
+namespace Kapso;
+
+/// <summary>The catalogue: decrypted once at start-up, indexed by key, read-only afterwards.</summary>
+public partial class GameManager
+{
+    public readonly Dictionary<string, Machine> machineList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Toy> toyList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Alba> albaList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Bm> bmList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Attendance> attList = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, List<string>> levelMachineMap = new(StringComparer.Ordinal);
+    // Catalogue order: dictionaries do not promise it, so the order of reading is kept beside them.
+    readonly List<Machine> machineOrder = new();
+    readonly List<Alba> albaOrder = new();
+    readonly List<Bm> bmOrder = new();
+    public int lastLevel = 1;
+
+    public readonly Dictionary<string, Template?> resourceCacheTemplate = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Sprite?> resourceCacheSprite = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Sprite[]?> resourceCacheSpriteAll = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Where the five catalogue assets come from: by default the encrypted text resources through the
+    /// catalogue cipher. Tests stage their own catalogue (plain JSON per asset name) here.
+    /// </summary>
+    public static Func<string, string>? catalogueSource;
+
+    string readCatalogueAsset(string name)
+    {
+        if (catalogueSource != null) return catalogueSource(name);
+        return EncryptManager.getInstance().decryptData(name + "_enc");
+    }
+
+    /// <summary>The cipher reads the game's own resources, takes its secrets from the settings and warns into the developer log.</summary>
+    void configureCatalogueCipher()
+    {
+        var settings = Runtime.Settings.Bind<GameSettings>();
+        var log = Runtime.Log;
+        var resources = Runtime.Resources;
+        EncryptManager.warn = message => log.Warn(message);
+        EncryptManager.textResourceLoader = path => resources.LoadText(path);
+        EncryptManager.configure(settings.catalogue_password, settings.catalogue_salt);
+    }
+
+    /// <summary>Decrypts and indexes the catalogue; a repeated key or an unreadable asset fails start-up.</summary>
+    public void loadGameData()
+    {
+        machineList.Clear(); toyList.Clear(); albaList.Clear(); bmList.Clear(); attList.Clear();
+        levelMachineMap.Clear(); machineOrder.Clear(); albaOrder.Clear(); bmOrder.Clear();
+        lastLevel = 1;
+        configureCatalogueCipher();
+
+        foreach (var bm in CatalogueJson.parse<BmList>(readCatalogueAsset("bm")).bm_list)
+        {
+            bmList.Add(bm.name, bm);
+            bmOrder.Add(bm);
+        }
+        foreach (var att in CatalogueJson.parse<AttendanceList>(readCatalogueAsset("attendance")).att_list)
+            attList.Add(att.key, att);
+        foreach (var m in CatalogueJson.parse<MachineList>(readCatalogueAsset("machine")).machine_list)
+        {
+            machineList.Add(m.key, m);
+            machineOrder.Add(m);
+            if (m.level > lastLevel) lastLevel = m.level;
+            var lvKey = getMachineLvKey(m.level);
+            if (!levelMachineMap.TryGetValue(lvKey, out var keys)) levelMachineMap[lvKey] = keys = new List<string>();
+            if (!keys.Contains(m.key)) keys.Add(m.key);
+        }
+        foreach (var t in CatalogueJson.parse<ToyList>(readCatalogueAsset("toy")).toy_list)
+        {
+            toyList.Add(t.key, t);
+            if (!machineList.TryGetValue(t.machine_key, out var m)) continue;
+            var starKey = getToyStarKey(t.star);
+            if (!m.toy_key.TryGetValue(starKey, out var byStar)) m.toy_key[starKey] = byStar = new List<string>();
+            byStar.Add(t.key);
+            if (!m.all_toy_key.Contains(t.key)) m.all_toy_key.Add(t.key);
+        }
+        foreach (var a in CatalogueJson.parse<AlbaList>(readCatalogueAsset("alba")).alba_list)
+        {
+            albaList.Add(a.key, a);
+            albaOrder.Add(a);
+        }
+    }
+
+    public Machine? getMachineData(string? key) => key != null && machineList.TryGetValue(key, out var m) ? m : null;
+    public Toy? getToyData(string? key) => key != null && toyList.TryGetValue(key, out var t) ? t : null;
+    public Alba? getAlbaData(string? key) => key != null && albaList.TryGetValue(key, out var a) ? a : null;
+    public Bm? getBm(string? name) => name != null && bmList.TryGetValue(name, out var b) ? b : null;
+    public Attendance? getAtt(int day) => attList.TryGetValue("d" + day, out var a) ? a : null;
+
+    /// <summary>The machines of a level in catalogue order, or null when the level has none.</summary>
+    public Machine[]? getLevelMachineList(int level)
+    {
+        if (!levelMachineMap.TryGetValue(getMachineLvKey(level), out var keys)) return null;
+        var list = new List<Machine>(keys.Count);
+        foreach (var k in keys) if (machineList.TryGetValue(k, out var m)) list.Add(m);
+        return list.ToArray();
+    }
+
+    public Alba[] getAlbaList() => albaOrder.ToArray();
+    public Bm[] getBmList() => bmOrder.ToArray();
+    /// <summary>Every machine in catalogue order.</summary>
+    public IReadOnlyList<Machine> getMachineList() => machineOrder;
+
+    partial void lookupCatalogueToy(string toyKey, ref Toy? toy) => toy = getToyData(toyKey);
+
+    public static string getMachineLvKey(int level) => "lv" + level;
+    public static string getToyStarKey(int star) => "star_" + star;
+
+    // ---- cached resource loads: at most one attempt per path per run -------------------------
+
+    public Template? resourceTemplateLoad(string path)
+    {
+        if (resourceCacheTemplate.TryGetValue(path, out var t)) return t;
+        return resourceCacheTemplate[path] = Runtime.Resources.LoadTemplate(path);
+    }
+
+    public Sprite? resourceSpriteLoad(string path)
+    {
+        if (resourceCacheSprite.TryGetValue(path, out var s)) return s;
+        return resourceCacheSprite[path] = Runtime.Resources.LoadSprite(path);
+    }
+
+    public Sprite[]? resourceSpriteAllLoad(string path)
+    {
+        if (resourceCacheSpriteAll.TryGetValue(path, out var s)) return s;
+        return resourceCacheSpriteAll[path] = Runtime.Resources.LoadSheet(path);
+    }
+}
