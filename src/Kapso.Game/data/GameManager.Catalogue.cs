@@ -30,7 +30,7 @@ public partial class GameManager
     string readCatalogueAsset(string name)
     {
         if (catalogueSource != null) return catalogueSource(name);
-        return EncryptManager.getInstance().decryptData(name + "_enc");
+        return EncryptManager.getInstance().decryptData(name);
     }
 
     /// <summary>The cipher reads the game's own resources, takes its secrets from the settings and warns into the developer log.</summary>
