@@ -73,7 +73,13 @@ public partial class GameManager : Behaviour
         loadingObj?.SetActive(true);
     }
 
-    protected override void OnStarted() => startUpRoutine = StartRoutine(startUp());
+    /// <summary>Tools and tests that drive the controller step by step turn the start-up routine off.</summary>
+    public bool runStartUp = true;
+
+    protected override void OnStarted()
+    {
+        if (runStartUp) startUpRoutine = StartRoutine(startUp());
+    }
 
     protected override void OnDestroyed()
     {

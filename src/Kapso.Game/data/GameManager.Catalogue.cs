@@ -33,15 +33,27 @@ public partial class GameManager
         return EncryptManager.getInstance().decryptData(name);
     }
 
-    /// <summary>The cipher reads the game's own resources, takes its secrets from the settings and warns into the developer log.</summary>
-    void configureCatalogueCipher()
+    /// <summary>
+    /// While the catalogue loads, the cipher reads this run's resources, takes its secrets from the
+    /// settings and warns into the developer log; its previous hooks come back afterwards.
+    /// </summary>
+    IDisposable configureCatalogueCipher()
     {
         var settings = Runtime.Settings.Bind<GameSettings>();
         var log = Runtime.Log;
         var resources = Runtime.Resources;
+        var (oldWarn, oldLoader) = (EncryptManager.warn, EncryptManager.textResourceLoader);
         EncryptManager.warn = message => log.Warn(message);
         EncryptManager.textResourceLoader = path => resources.LoadText(path);
         EncryptManager.configure(settings.catalogue_password, settings.catalogue_salt);
+        return new Restore(() => { EncryptManager.warn = oldWarn; EncryptManager.textResourceLoader = oldLoader; });
+    }
+
+    sealed class Restore : IDisposable
+    {
+        readonly Action undo;
+        public Restore(Action undo) { this.undo = undo; }
+        public void Dispose() => undo();
     }
 
     /// <summary>Decrypts and indexes the catalogue; a repeated key or an unreadable asset fails start-up.</summary>
@@ -50,7 +62,7 @@ public partial class GameManager
         machineList.Clear(); toyList.Clear(); albaList.Clear(); bmList.Clear(); attList.Clear();
         levelMachineMap.Clear(); machineOrder.Clear(); albaOrder.Clear(); bmOrder.Clear();
         lastLevel = 1;
-        configureCatalogueCipher();
+        using var cipher = configureCatalogueCipher();
 
         foreach (var bm in CatalogueJson.parse<BmList>(readCatalogueAsset("bm")).bm_list)
         {

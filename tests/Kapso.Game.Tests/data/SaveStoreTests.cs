@@ -34,6 +34,7 @@ public sealed class SaveStoreTests : IDisposable
         host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir });
         hosts.Add(host);
         var gm = host.Runtime.CreateObject("GameManager").AddComponent<GameManager>();
+        gm.runStartUp = false;
         gm.startGCoin = START_G;
         gm.startSCoin = START_S;
         return gm;

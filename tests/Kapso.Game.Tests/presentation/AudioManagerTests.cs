@@ -21,14 +21,14 @@ roots:
   - name: lobby
 """;
 
-    static PresentationContent content() => new PresentationContent()
+    static GameTestContent content() => new GameTestContent()
         .Scene("main", SCENE)
         .Clip("Sound/bgm", 2f)
         .Clip("Sound/btn_ok", 0.3f)
         .Clip("Sound/get_coin", 0.3f);
 
     /// <summary>Boots the scene with the two sound settings as the settings panel of an earlier run left them (null: never written).</summary>
-    static HeadlessHost boot(PresentationContent c, int? bgm = null, int? effect = null)
+    static HeadlessHost boot(GameTestContent c, int? bgm = null, int? effect = null)
     {
         var host = c.Host();
         var prefs = host.Runtime.Prefs;
@@ -189,7 +189,7 @@ roots:
     [Fact]
     public void players_outside_the_manager_are_kept_on_the_manager_so_a_reload_cannot_take_them()
     {
-        using var c = new PresentationContent()
+        using var c = new GameTestContent()
             .Scene("main", """
 roots:
   - name: audio
@@ -214,7 +214,7 @@ roots:
     {
         using (var c = content())
         using (var host = boot(c)) Assert.NotNull(AudioManager.getAm());
-        using var bare = new PresentationContent().Scene("main", "roots:\n  - name: lobby\n");
+        using var bare = new GameTestContent().Scene("main", "roots:\n  - name: lobby\n");
         using var next = bare.Host();
         next.LoadScene("main");
         Assert.Null(AudioManager.getAm());

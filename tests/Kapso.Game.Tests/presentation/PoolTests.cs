@@ -45,10 +45,10 @@ roots:
       - name: canvas
 """;
 
-    static PresentationContent content(string scene = SCENE) => new PresentationContent()
+    static GameTestContent content(string scene = SCENE) => new GameTestContent()
         .Scene("main", scene).Template("Prefab/coin", COIN).Template("Prefab/pop", POP);
 
-    static HeadlessHost boot(PresentationContent c)
+    static HeadlessHost boot(GameTestContent c)
     {
         var host = c.Host();
         host.LoadScene("main");

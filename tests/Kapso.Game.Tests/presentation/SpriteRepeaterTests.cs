@@ -43,10 +43,10 @@ roots:
 
     static Sprite frame(string name) => new(new Picture(name, "", 1, 1), new Rect(0, 0, 1, 1), name);
 
-    static PresentationContent content() => new PresentationContent()
+    static GameTestContent content() => new GameTestContent()
         .Scene("main", SCENE).Picture("Img/a").Picture("Img/b").Picture("Img/c");
 
-    static HeadlessHost boot(PresentationContent c)
+    static HeadlessHost boot(GameTestContent c)
     {
         var host = c.Host();
         host.LoadScene("main");

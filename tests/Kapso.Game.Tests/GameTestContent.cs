@@ -2,34 +2,34 @@ using System.IO.Compression;
 using System.Text;
 using Kapso.Engine;
 
-namespace Kapso.Game.Tests.presentation;
+namespace Kapso.Game.Tests;
 
 /// <summary>
-/// A throw-away content folder for presentation tests: scenes and templates written as YAML,
+/// A throw-away content folder for game tests: scenes and templates written as YAML,
 /// short silent WAV clips and tiny PNG pictures, and a headless host that runs on it.
 /// </summary>
-public sealed class PresentationContent : IDisposable
+public sealed class GameTestContent : IDisposable
 {
-    public PresentationContent()
+    public GameTestContent()
     {
-        Root = Path.Combine(Path.GetTempPath(), "kapso-pres-" + Guid.NewGuid().ToString("N"));
+        Root = Path.Combine(Path.GetTempPath(), "kapso-game-" + Guid.NewGuid().ToString("N"));
         foreach (var dir in new[] { "Scenes", "Resources", "localization" })
             Directory.CreateDirectory(Path.Combine(Root, dir));
     }
 
     public string Root { get; }
 
-    public PresentationContent Scene(string name, string yaml)
+    public GameTestContent Scene(string name, string yaml)
     {
         File.WriteAllText(Path.Combine(Root, "Scenes", name + ".yaml"), yaml);
         return this;
     }
 
     /// <summary>A template at a resource path ("Prefab/coin" is Resources/Prefab/coin.yaml).</summary>
-    public PresentationContent Template(string path, string yaml) => Write(path + ".yaml", Encoding.UTF8.GetBytes(yaml));
+    public GameTestContent Template(string path, string yaml) => Write(path + ".yaml", Encoding.UTF8.GetBytes(yaml));
 
     /// <summary>A silent 16-bit mono clip of the given length at a resource path ("Sound/btn_ok").</summary>
-    public PresentationContent Clip(string path, float seconds)
+    public GameTestContent Clip(string path, float seconds)
     {
         const int RATE = 8000;
         int dataBytes = (int)(RATE * seconds) * 2;
@@ -45,9 +45,9 @@ public sealed class PresentationContent : IDisposable
     }
 
     /// <summary>A 1 x 1 opaque picture at a resource path.</summary>
-    public PresentationContent Picture(string path) => Write(path + ".png", tinyPng());
+    public GameTestContent Picture(string path) => Write(path + ".png", tinyPng());
 
-    PresentationContent Write(string relative, byte[] bytes)
+    GameTestContent Write(string relative, byte[] bytes)
     {
         var file = Path.Combine(Root, "Resources", relative);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -55,11 +55,40 @@ public sealed class PresentationContent : IDisposable
         return this;
     }
 
+    /// <summary>A scene holding just the game controller (with extra tuning lines), its three play roots and its screens.</summary>
+    public GameTestContent ControllerScene(params string[] tuning)
+    {
+        var extra = string.Concat(tuning.Select(t => "\n        " + t));
+        return Scene("Main", $"""
+roots:
+  - name: lobby
+  - name: machine
+    active: false
+  - name: alba
+    active: false
+  - name: loading
+    active: false
+  - name: intro
+    active: false
+  - name: gm
+    components:
+      - type: GameManager
+        startGCoin: 500
+        startSCoin: 20
+        levelUnlockPrice: 100
+        lobbySceneObj: lobby
+        machineSceneObj: machine
+        albaSceneObj: alba
+        loadingObj: loading
+        introObj: intro{extra}
+""");
+    }
+
     public HeadlessHost Host()
     {
         // The scene files name game components; make sure the game's and these tests' are known.
         ComponentRegistry.Register(typeof(AudioManager).Assembly);
-        ComponentRegistry.Register(typeof(PresentationContent).Assembly);
+        ComponentRegistry.Register(typeof(GameTestContent).Assembly);
         return new HeadlessHost(new HeadlessOptions { ContentRoot = Root, Seed = 1 });
     }
 

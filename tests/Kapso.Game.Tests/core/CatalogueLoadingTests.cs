@@ -1,0 +1,73 @@
+using Kapso.Engine;
+
+namespace Kapso.Game.Tests.core;
+
+public class CatalogueLoadingTests
+{
+    static (GameTestContent content, HeadlessHost host) boot(StagedCatalogue catalogue)
+    {
+        var content = new GameTestContent().ControllerScene();
+        var host = content.Host();
+        host.LoadScene("Main");
+        host.Advance(0.3f);
+        return (content, host);
+    }
+
+    [Fact]
+    public void indexes_follow_catalogue_order_and_tolerate_gaps_and_orphans()
+    {
+        using var catalogue = new StagedCatalogue()
+            .Set("machine", """{"machine_list":[{"key":"m3","level":3},{"key":"m1","level":1},{"key":"m1b","level":1}]}""")
+            .Set("toy", """{"toy_list":[{"key":"a","machine_key":"m1","star":2},{"key":"b","machine_key":"m1","star":2},{"key":"c","machine_key":"m1","star":5},{"key":"lost","machine_key":"nowhere","star":1}]}""")
+            .Set("attendance", """{"att_list":[{"key":"d1","coin":10},{"key":"d30","coin":99,"is_scoin":true}]}""");
+        var (content, host) = boot(catalogue);
+        using var _c = content;
+        using var _h = host;
+        var gm = GameManager.getGm();
+
+        Assert.Equal(3, gm.lastLevel);
+        Assert.Null(gm.getLevelMachineList(2));
+        Assert.Equal(new[] { "m1", "m1b" }, gm.getLevelMachineList(1)!.Select(m => m.key));
+
+        var m1 = gm.getMachineData("m1")!;
+        Assert.Equal(new[] { "a", "b" }, m1.toy_key["star_2"]);
+        Assert.Equal(new[] { "a", "b", "c" }, m1.all_toy_key);
+        Assert.Equal("red", m1.capsule_color);
+        Assert.Equal("A", m1.cupboard_type);
+
+        Assert.NotNull(gm.getToyData("lost"));
+        Assert.DoesNotContain(gm.getMachineList(), m => m.all_toy_key.Contains("lost"));
+        Assert.Equal(99, gm.getAtt(30)!.coin);
+        Assert.Null(gm.getAtt(31));
+        Assert.Null(gm.getMachineData(null));
+    }
+
+    [Fact]
+    public void a_repeated_key_stops_start_up_on_the_loading_screen()
+    {
+        using var catalogue = new StagedCatalogue()
+            .Set("machine", """{"machine_list":[{"key":"m1","level":1},{"key":"m1","level":2}]}""");
+        var (content, host) = boot(catalogue);
+        using var _c = content;
+        using var _h = host;
+        host.Advance(3f);
+        var gm = GameManager.getGm();
+        Assert.False(gm.isInitDone);
+        Assert.False(host.Get("intro").ActiveSelf);
+        Assert.Contains(host.Runtime.Log.Recent, e => e.Level == LogLevel.Error && e.Message.Contains("start-up failed"));
+    }
+
+    [Fact]
+    public void a_missing_picture_is_looked_for_once_and_stays_missing()
+    {
+        using var catalogue = new StagedCatalogue();
+        var (content, host) = boot(catalogue);
+        using var _c = content;
+        using var _h = host;
+        var gm = GameManager.getGm();
+        Assert.Null(gm.resourceSpriteLoad("Img/Toy/none"));
+        Assert.Null(gm.resourceSpriteLoad("Img/Toy/none"));
+        Assert.True(gm.resourceCacheSprite.ContainsKey("Img/Toy/none"));
+        Assert.Single(host.Runtime.Log.Recent, e => e.Message.Contains("Img/Toy/none"));
+    }
+}
