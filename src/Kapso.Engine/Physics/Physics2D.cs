@@ -301,10 +301,32 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
             if (b == null || !h.Enabled || !b.Awake) continue;
             var obj = h.Object;
             var p = b.Position;
+            float angle = b.Rotation;
+            if (p.X == h.WrittenPosition.X && p.Y == h.WrittenPosition.Y && angle == h.WrittenAngle) continue;
+            h.WrittenPosition = new Vector2(p.X, p.Y);
+            h.WrittenAngle = angle;
             h.Writing = true;
-            if (obj.Parent == null) obj.LocalPosition = new Vector3(p.X, p.Y, obj.LocalPosition.Z);
-            else obj.Position = new Vector3(p.X, p.Y, obj.Position.Z);
-            if (!b.FixedRotation) obj.Rotation = b.Rotation * Angles.RAD_TO_DEG;
+            var parent = obj.Parent;
+            var local = obj.LocalPosition;
+            Vector2 xy;
+            float rotation = angle * Angles.RAD_TO_DEG;
+            if (parent == null) xy = new Vector2(p.X, p.Y);
+            else
+            {
+                // The parent rarely moves while its capsules do; its inverse is kept until it does.
+                if (h.ParentVersion != parent.TransformVersion || h.Parent != parent)
+                {
+                    System.Numerics.Matrix3x2.Invert(parent.WorldMatrix, out h.ParentInverse);
+                    h.ParentRotation = parent.Rotation;
+                    h.ParentVersion = parent.TransformVersion;
+                    h.Parent = parent;
+                }
+                xy = Vector2.Transform(new Vector2(p.X, p.Y), h.ParentInverse);
+                rotation -= h.ParentRotation;
+            }
+            // The object keeps its depth; only the plane moves.
+            obj.LocalPosition = new Vector3(xy, local.Z);
+            if (!b.FixedRotation) obj.LocalRotation = rotation;
             h.Writing = false;
         }
     }

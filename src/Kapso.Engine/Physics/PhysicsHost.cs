@@ -27,6 +27,13 @@ internal sealed class PhysicsHost
     public Vector2 BuiltScale;
     public int BuiltLayer;
     public bool WantsContacts;
+    // What the last step wrote into the object, and the parent's inverse transform it used.
+    public Vector2 WrittenPosition = new(float.NaN, float.NaN);
+    public float WrittenAngle;
+    public GameObject? Parent;
+    public int ParentVersion = -1;
+    public float ParentRotation;
+    public System.Numerics.Matrix3x2 ParentInverse;
 
     public bool IsMoving => Rigidbody != null && Rigidbody.bodyType != RigidbodyType2D.Static;
 
