@@ -254,6 +254,15 @@ public sealed class Tween
     /// <summary>Stops every one-off tween running on an object (optionally jumping each to its end).</summary>
     public static int KillAll(GameObject obj, bool complete = false) => obj.Runtime?.FindModule<TweenSystem>()?.KillOneOffs(obj, complete) ?? 0;
 
+    /// <summary>The same definition with no run and no listeners (for a copied object).</summary>
+    public Tween CopyDefinition() => new()
+    {
+        id = id, type = type, target = target, duration = duration, delay = delay, ease = ease, loops = loops,
+        loopType = loopType, relative = relative, from = from, to = to, color = color, alpha = alpha,
+        includeChildren = includeChildren, vibrato = vibrato, elasticity = elasticity, fadeOut = fadeOut,
+        autoPlay = autoPlay, realTime = realTime,
+    };
+
     internal bool IsOneOffOn(GameObject obj) => player == null && oneOffTarget == obj;
 
     // ---- stepping ----------------------------------------------------------------------------------

@@ -15,7 +15,18 @@ public sealed class TweenPlayer : Component
 
     void Bind()
     {
-        for (int i = 0; i < tweens.Count; i++) tweens[i].player = this;
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (t.player != null && t.player != this && t.player.tweens == tweens && t.player.gameObject is { IsDestroyed: false })
+            {
+                // A copy of a live object shares its original's list: it gets tweens of its own.
+                tweens = tweens.ConvertAll(x => x.CopyDefinition());
+                Bind();
+                return;
+            }
+            t.player = this;
+        }
     }
 
     int Each(string? id, Action<Tween> action)

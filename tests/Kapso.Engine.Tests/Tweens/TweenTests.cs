@@ -264,3 +264,31 @@ roots:
         Assert.InRange(Easing.Evaluate(ease, 0.5f), -0.5f, 1.5f);
     }
 }
+
+public class TweenCopyTests
+{
+    [Fact]
+    public void a_copied_object_gets_tweens_of_its_own()
+    {
+        using var content = new TestContent().Scene("main", """
+roots:
+  - name: coin
+    components:
+      - type: TweenPlayer
+        tweens:
+          - { id: pop, type: Move, to: [0, 1, 0], duration: 0.2 }
+""");
+        using var host = content.Host();
+        host.LoadScene("main");
+        var original = host.Get("coin");
+        var copy = host.Runtime.Instantiate(original, null);
+        copy.Name = "copy";
+        var a = original.GetComponent<TweenPlayer>()!;
+        var b = copy.GetComponent<TweenPlayer>()!;
+        Assert.NotSame(a.First, b.First);
+        b.Play("pop");
+        host.Advance(0.5f);
+        Assert.Equal(new System.Numerics.Vector3(0, 1, 0), copy.LocalPosition);
+        Assert.Equal(System.Numerics.Vector3.Zero, original.LocalPosition);
+    }
+}
