@@ -205,6 +205,7 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
                 body.Awake = true;
             }
         }
+        if (h.Enabled && body.BodyType != BodyType.Static) h.Rigidbody?.ApplyPending(body);
     }
 
     void Rebuild(PhysicsHost h)

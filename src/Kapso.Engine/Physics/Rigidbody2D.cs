@@ -42,18 +42,51 @@ public sealed class Rigidbody2D : Component
 
     Body? LiveBody => host?.Module.EnsureBody(host);
 
+    // Velocities given before the body exists (in the scene file, or while hidden) wait for it.
+    Vector2? pendingVelocity;
+    float? pendingSpin;
+
     /// <summary>World units per second.</summary>
     public Vector2 velocity
     {
-        get { var b = LiveBody; return b == null ? Vector2.Zero : new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y); }
-        set { var b = LiveBody; if (b != null) { b.LinearVelocity = new AVector2(value.X, value.Y); if (value != Vector2.Zero) b.Awake = true; } }
+        get
+        {
+            var b = LiveBody;
+            return b == null || !b.Enabled ? pendingVelocity ?? Vector2.Zero : new Vector2(b.LinearVelocity.X, b.LinearVelocity.Y);
+        }
+        set
+        {
+            var b = LiveBody;
+            if (b == null || !b.Enabled) { pendingVelocity = value; return; }
+            b.LinearVelocity = new AVector2(value.X, value.Y);
+            if (value != Vector2.Zero) b.Awake = true;
+        }
     }
 
     /// <summary>Degrees per second, counter-clockwise.</summary>
     public float angularVelocity
     {
-        get => (LiveBody?.AngularVelocity ?? 0) * Angles.RAD_TO_DEG;
-        set { var b = LiveBody; if (b != null) { b.AngularVelocity = value * Angles.DEG_TO_RAD; if (value != 0) b.Awake = true; } }
+        get
+        {
+            var b = LiveBody;
+            return b == null || !b.Enabled ? pendingSpin ?? 0 : b.AngularVelocity * Angles.RAD_TO_DEG;
+        }
+        set
+        {
+            var b = LiveBody;
+            if (b == null || !b.Enabled) { pendingSpin = value; return; }
+            b.AngularVelocity = value * Angles.DEG_TO_RAD;
+            if (value != 0) b.Awake = true;
+        }
+    }
+
+    /// <summary>Gives a body that has just joined the simulation the velocities set while it was out of it.</summary>
+    internal void ApplyPending(Body b)
+    {
+        if (pendingVelocity is { } v) { b.LinearVelocity = new AVector2(v.X, v.Y); b.Awake = true; }
+        if (pendingSpin is { } w) { b.AngularVelocity = w * Angles.DEG_TO_RAD; b.Awake = true; }
+        pendingVelocity = null;
+        pendingSpin = null;
     }
 
     /// <summary>True when the body has come to rest and is no longer simulated until something wakes it.</summary>

@@ -131,6 +131,7 @@ public class PhysicsTests
         float y = capsule.Position.Y;
         host.Advance(1f);
         Assert.Equal(y, capsule.Position.Y); // hidden: no longer moved by the physics
+        Assert.Equal(new[] { "zone#despawn_lobby_capsule" }, log.left); // leaving the simulation ends the overlap
         Assert.Equal(4, physics.SimulatedBodyCount); // floor, two walls and the zone
     }
 
@@ -270,7 +271,19 @@ public class PhysicsTests
       - type: Rigidbody2D
         gravityScale: 0
       - type: BoxCollider2D
+  - name: thrown
+    position: [0, 4]
+    components:
+      - type: Rigidbody2D
+        gravityScale: 0.5
+        velocity: [0, 3]
+      - type: CircleCollider2D
+        radius: 0.2
 """);
+        var thrown = host.Get("thrown");
+        host.Advance(0.3f);
+        // Thrown up at 3 units/s under half gravity: about 3 * 0.3 - 4.9 / 2 * 0.09 higher.
+        Assert.InRange(thrown.Position.Y, 4 + 0.9f - 0.26f, 4 + 0.9f - 0.16f);
         host.Advance(3f);
         Assert.InRange(host.Get("big").Position.Y, -3.53f, -3.47f); // radius 1 after scaling
         Assert.Equal(3f, host.Get("big").GetComponent<Rigidbody2D>()!.EffectiveMass, 3);
