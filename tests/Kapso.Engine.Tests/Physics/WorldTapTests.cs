@@ -13,6 +13,15 @@ public sealed class TapLog : Behaviour, IWorldPointerHandler
     public void OnWorldTap(in WorldPointerEvent e) => events.Add("tap " + e.Target.Name);
 }
 
+/// <summary>Stands in for the interface: takes every press in the top half of the screen.</summary>
+public sealed class TopHalfPanel : IRuntimeModule, IPointerRouter
+{
+    public int PointerPriority => 0;
+    public int taken;
+    public bool TryCapture(in PointerEvent e) { if (e.Position.Y >= 960) return false; taken++; return true; }
+    public void OnCaptured(in PointerEvent e) { }
+}
+
 public class WorldTapTests
 {
     // The camera sees 19.2 units of height on a 1920-pixel screen: 100 pixels a unit, centred.
@@ -118,6 +127,20 @@ roots:
 
         host.TapAt(new Vector2(50, 50)); // nothing there
         Assert.Equal(3, Log(host, "machine/capsule").Count);
+        Assert.Equal(3, Log(host, "machine/cover").Count);
+    }
+
+    [Fact]
+    public void the_interface_has_the_first_chance_at_a_press()
+    {
+        using var content = new TestContent();
+        using var host = Load(content);
+        var panel = new TopHalfPanel();
+        host.Runtime.AddModule(panel);
+        host.Tap("machine/handle");   // upper half: the panel takes it
+        host.Tap("machine/cover");    // lower half: it reaches the world
+        Assert.Equal(1, panel.taken);
+        Assert.Empty(Log(host, "machine/handle"));
         Assert.Equal(3, Log(host, "machine/cover").Count);
     }
 }
