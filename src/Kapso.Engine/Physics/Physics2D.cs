@@ -60,6 +60,7 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
     World world;
     Vector2 gravity = new(0, -9.81f);
     int colliderIds;
+    bool anyScaledGravity; // once a body has a gravity scale other than 0 or 1, the step applies the difference
 
     public Physics2D()
     {
@@ -240,6 +241,7 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
             body.IsBullet = rb.isBullet;
             body.SleepingAllowed = rb.sleepingAllowed;
             body.IgnoreGravity = rb.gravityScale == 0;
+            if (rb.gravityScale != 0 && rb.gravityScale != 1) anyScaledGravity = true;
             if (rb.mass > 0 && type == BodyType.Dynamic) body.Mass = rb.mass;
         }
         bool isMoving = type != BodyType.Static;
@@ -280,6 +282,7 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
 
     void ApplyGravityScales()
     {
+        if (!anyScaledGravity) return;
         for (int i = 0; i < moving.Count; i++)
         {
             var h = moving[i];
@@ -326,8 +329,8 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
                 rotation -= h.ParentRotation;
             }
             // The object keeps its depth; only the plane moves.
-            obj.LocalPosition = new Vector3(xy, local.Z);
-            if (!b.FixedRotation) obj.LocalRotation = rotation;
+            if (b.FixedRotation) obj.LocalPosition = new Vector3(xy, local.Z);
+            else obj.SetLocalPositionAndRotation(new Vector3(xy, local.Z), rotation);
             h.Writing = false;
         }
     }
