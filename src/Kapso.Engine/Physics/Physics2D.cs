@@ -151,7 +151,18 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
     public void Flush()
     {
         for (int i = 0; i < queue.Count; i++)
-            if (queue[i].Queued) Apply(queue[i]);
+        {
+            var h = queue[i];
+            if (!h.Queued) continue;
+            try { Apply(h); }
+            catch (Exception e)
+            {
+                // One broken shape (a degenerate outline) must not stop the rest of the scene's physics.
+                h.Queued = false;
+                h.StructureDirty = false;
+                runtime.Log.Error($"physics body of '{h.Object.FullPath}' could not be built: {e.Message}");
+            }
+        }
         queue.Clear();
     }
 

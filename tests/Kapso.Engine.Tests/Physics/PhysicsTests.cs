@@ -293,4 +293,31 @@ public class PhysicsTests
         host.Advance(1f);
         Assert.InRange(host.Get("floating").Position.X, 2.9f, 3.1f);
     }
+
+    [Fact]
+    public void polygons_are_solid_even_when_concave_and_a_broken_outline_spoils_nothing_else()
+    {
+        using var content = new TestContent();
+        using var host = Load(content, BOX + "\n" + """
+  - name: cup
+    position: [0, -3]
+    components:
+      - type: PolygonCollider2D
+        points: [[-2, 0], [-1.5, 0], [-1.5, -1], [1.5, -1], [1.5, 0], [2, 0], [2, -1.5], [-2, -1.5]]
+  - name: broken
+    position: [3, 3]
+    components:
+      - type: PolygonCollider2D
+        points: [[0, 0], [1, 0], [2, 0]]
+  - name: capsule
+    position: [0, 1]
+    components:
+      - type: Rigidbody2D
+      - type: CircleCollider2D
+        radius: 0.4
+""");
+        host.Advance(3f);
+        // Caught by the U-shaped cup's floor (at y = -4), between its raised rims.
+        Assert.InRange(host.Get("capsule").Position.Y, -3.63f, -3.57f);
+    }
 }
