@@ -143,4 +143,15 @@ roots:
         Assert.Empty(Log(host, "machine/handle"));
         Assert.Equal(3, Log(host, "machine/cover").Count);
     }
+
+    [Fact]
+    public void the_scripted_driver_taps_world_objects_by_path()
+    {
+        using var content = new TestContent();
+        using var host = Load(content);
+        var script = new ScriptPlayer("taps", ScriptPlayer.Parse("taps", new[] { "tap machine/handle", "wait 0.1", "press machine/cover", "release machine/cover" }));
+        host.RunScript(script, 5);
+        Assert.Equal(new[] { "press handle", "release handle", "tap handle" }, Log(host, "machine/handle"));
+        Assert.Equal(new[] { "press cover", "release cover", "tap cover" }, Log(host, "machine/cover"));
+    }
 }
