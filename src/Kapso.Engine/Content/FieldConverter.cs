@@ -54,7 +54,26 @@ internal static class FieldConverter
         if (t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t) || IsEventType(t)) return true;
         if (t.IsArray) return NeedsTree(t.GetElementType()!);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return NeedsTree(t.GetGenericArguments()[0]);
-        return false;
+        return IsRecord(t) && RecordNeedsTree(t);
+    }
+
+    static readonly Dictionary<Type, bool> recordNeedsTree = new();
+
+    static bool IsRecord(Type t) => t.IsClass && t != typeof(string) && t != typeof(object) && !t.IsArray && t.GetConstructor(Type.EmptyTypes) != null
+        && t != typeof(ColorGradient) && t != typeof(Material);
+
+    /// <summary>A plain record with an event or a reference among its fields (a tween with its completion binding) waits for the tree too.</summary>
+    static bool RecordNeedsTree(Type t)
+    {
+        lock (recordNeedsTree)
+        {
+            if (recordNeedsTree.TryGetValue(t, out var known)) return known;
+            recordNeedsTree[t] = false; // a record that refers to itself is settled by its other fields
+        }
+        bool needs = t.GetFields(BindingFlags.Public | BindingFlags.Instance).Any(f => NeedsTree(f.FieldType))
+            || t.GetProperties(BindingFlags.Public | BindingFlags.Instance).Any(p => p.CanWrite && NeedsTree(p.PropertyType));
+        lock (recordNeedsTree) recordNeedsTree[t] = needs;
+        return needs;
     }
 
     public static void Set(object target, MemberInfo m, object? value)
@@ -124,6 +143,13 @@ internal static class FieldConverter
             return g;
         }
         if (ctx == null) throw new FormatException($"cannot read a {type.Name} here");
+        if (IsEventType(type))
+        {
+            if (ctx.Lookup == null) throw new FormatException("an event can only be bound once the objects it names exist");
+            var ev = Activator.CreateInstance(type)!;
+            ObjectBuilder.AddBindings(ev, type, node, ctx);
+            return ev;
+        }
         if (type == typeof(Sprite)) return Resource(ctx, node, p => ctx.Resources.LoadSprite(p), "picture");
         if (type == typeof(Picture)) return Resource(ctx, node, p => ctx.Resources.LoadPicture(p), "picture");
         if (type == typeof(AudioClip)) return Resource(ctx, node, p => ctx.Resources.LoadClip(p), "sound");

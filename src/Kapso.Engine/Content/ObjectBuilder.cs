@@ -118,7 +118,13 @@ internal static class ObjectBuilder
             ev = Activator.CreateInstance(type)!;
             FieldConverter.Set(p.Component, member, ev);
         }
-        if (p.Value is not YamlSequenceNode seq) throw new FormatException("an event is a list of bindings {target, call, arg}");
+        AddBindings(ev, type, p.Value, ctx);
+    }
+
+    /// <summary>Adds the bindings written for an event (a component's, or one inside a plain record).</summary>
+    internal static void AddBindings(object ev, Type type, YamlNode value, ConvertContext ctx)
+    {
+        if (value is not YamlSequenceNode seq) throw new FormatException("an event is a list of bindings {target, call, arg}");
         foreach (var item in seq)
         {
             if (item is not YamlMappingNode map) throw new FormatException("a binding is {target, call, arg}");

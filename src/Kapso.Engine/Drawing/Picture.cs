@@ -78,8 +78,8 @@ public sealed class Material
     public Material(string name = "default") { Name = name; }
 
     public string Name { get; }
-    public Color gradientTop = new(1, 1, 1, 0.9f);
-    public Color gradientBottom = new(1, 0.8f, 0.2f, 0);
+    public Color gradientTop = new(1, 1, 1, 1);
+    public Color gradientBottom = new(1, 0.8f, 0.2f, 1);
     public IReadOnlyCollection<string> Keywords => keywords;
     public void EnableKeyword(string keyword) => keywords.Add(keyword);
     public void DisableKeyword(string keyword) => keywords.Remove(keyword);

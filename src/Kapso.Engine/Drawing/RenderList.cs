@@ -28,7 +28,16 @@ public enum StencilMode : byte
     Outside,
 }
 
-public enum BlendMode : byte { Alpha, Additive }
+public enum BlendMode : byte
+{
+    Alpha,
+    Additive,
+    /// <summary>
+    /// Alpha blending of the picture's shape only: the colour comes from the vertex colours alone and
+    /// the alpha is the picture's alpha times the vertex alpha (the reveal's gradient hides the toy).
+    /// </summary>
+    Silhouette,
+}
 
 public struct DrawVertex
 {

@@ -48,13 +48,12 @@ public sealed class SpriteRenderer : Component, IWorldDrawable, IScreenLocatable
         list.Quad(sprite.Picture, sprite.PixelRect, view.ToScreen(tl), view.ToScreen(tr), view.ToScreen(br), view.ToScreen(bl), color, stencil);
         if (material != null && material.IsKeywordEnabled("GRADIENT_ON"))
         {
-            // The reveal's glow: a vertical gradient over the sprite, added on top.
-            ref var overlay = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Commands)[^1];
-            var copy = overlay;
-            copy.Picture = sprite.Picture;
-            copy.C0 = copy.C1 = material.gradientTop;
-            copy.C2 = copy.C3 = material.gradientBottom;
-            copy.Blend = BlendMode.Additive;
+            // The reveal's closed capsule: the toy's shape filled with a vertical gradient over it, so the
+            // toy cannot be made out until the keyword is switched off. It fades with the sprite.
+            var copy = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Commands)[^1];
+            copy.C0 = copy.C1 = material.gradientTop.WithAlpha(material.gradientTop.a * color.a);
+            copy.C2 = copy.C3 = material.gradientBottom.WithAlpha(material.gradientBottom.a * color.a);
+            copy.Blend = BlendMode.Silhouette;
             list.Add(copy);
         }
     }

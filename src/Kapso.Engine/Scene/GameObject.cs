@@ -102,6 +102,14 @@ public sealed class GameObject
         set { localScale = value; MarkDirty(); }
     }
 
+    /// <summary>Sets the local position and rotation as one change of the transform (the physics writes bodies back this way).</summary>
+    public void SetLocalPositionAndRotation(Vector3 position, float rotation)
+    {
+        localPosition = position;
+        localRotation = rotation;
+        MarkDirty();
+    }
+
     /// <summary>Local-to-world matrix (scale, then rotation, then translation, then the parent's).</summary>
     public Matrix3x2 WorldMatrix
     {
