@@ -48,11 +48,14 @@ public sealed class SvgArtStep : IBuildStep
         {
             var template = File.ReadAllText(Path.Combine(contentDir, "art", "templates", set.GetProperty("template").GetString()!));
             var outPattern = set.GetProperty("out").GetString()!;
-            foreach (var (variant, colorWord) in variants(set, catalogue))
+            foreach (var (variant, colorWord, extra) in variants(set, catalogue))
             {
                 var vars = Palette.vars(palette.color(colorWord));
+                foreach (var (k, v) in extra) vars[k] = v;
                 var svg = template;
-                foreach (var (k, v) in vars) svg = svg.Replace("{{" + k + "}}", v);
+                // Twice: an inserted value (an icon's glyph) may itself use the colour values.
+                for (int pass = 0; pass < 2; pass++)
+                    foreach (var (k, v) in vars) svg = svg.Replace("{{" + k + "}}", v);
                 var rel = "Resources/" + outPattern.Replace("{0}", variant) + ".png";
                 files.Add(new GeneratedFile(rel, GeneratedFiles.hash(VERSION, svg), () => rasterise(svg)));
             }
@@ -63,18 +66,29 @@ public sealed class SvgArtStep : IBuildStep
     /// <summary>The variants of a set: a fixed list of colour words ("colors"), named variants with
     /// their colour ("variants"), and, with "catalogue": "capsule_color", every capsule colour word
     /// of the catalogue's machines.</summary>
-    static IEnumerable<(string variant, string color)> variants(JsonElement set, CatalogueView catalogue)
+    /// <summary>"items" give each variant an object of extra template values besides its "color"
+    /// (an icon's glyph).</summary>
+    static IEnumerable<(string variant, string color, Dictionary<string, string> extra)> variants(JsonElement set, CatalogueView catalogue)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var none = new Dictionary<string, string>();
         if (set.TryGetProperty("colors", out var colors))
             foreach (var c in colors.EnumerateArray())
-                if (seen.Add(c.GetString()!)) yield return (c.GetString()!, c.GetString()!);
+                if (seen.Add(c.GetString()!)) yield return (c.GetString()!, c.GetString()!, none);
         if (set.TryGetProperty("variants", out var named))
             foreach (var v in named.EnumerateObject())
-                if (seen.Add(v.Name)) yield return (v.Name, v.Value.GetString()!);
+                if (seen.Add(v.Name)) yield return (v.Name, v.Value.GetString()!, none);
+        if (set.TryGetProperty("items", out var items))
+            foreach (var v in items.EnumerateObject())
+            {
+                if (!seen.Add(v.Name)) continue;
+                var extra = v.Value.EnumerateObject().Where(p => p.Value.ValueKind == JsonValueKind.String)
+                    .ToDictionary(p => p.Name, p => p.Value.GetString()!);
+                yield return (v.Name, extra.GetValueOrDefault("color", "grey"), extra);
+            }
         if (set.TryGetProperty("catalogue", out var field) && field.GetString() == "capsule_color")
             foreach (var m in catalogue.machines)
-                if (m.capsule_color.Length > 0 && seen.Add(m.capsule_color)) yield return (m.capsule_color, m.capsule_color);
+                if (m.capsule_color.Length > 0 && seen.Add(m.capsule_color)) yield return (m.capsule_color, m.capsule_color, none);
     }
 
     public static byte[] rasterise(string svgText)
