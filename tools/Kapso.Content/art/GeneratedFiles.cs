@@ -17,9 +17,13 @@ public sealed record GeneratedFile(string relPath, string inputHash, Func<byte[]
 /// </summary>
 public static class GeneratedFiles
 {
+    /// <summary>Identifies the generator code itself: the builder is compiled deterministically,
+    /// so this changes exactly when its code changes, and then every picture is redrawn once.</summary>
+    public static readonly string GENERATOR = typeof(GeneratedFiles).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
     public static string hash(params string[] parts)
     {
-        var sb = new StringBuilder();
+        var sb = new StringBuilder(GENERATOR);
         foreach (var p in parts) sb.Append(p.Length).Append(':').Append(p).Append('|');
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())))[..24];
     }

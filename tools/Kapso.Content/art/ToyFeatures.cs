@@ -445,9 +445,9 @@ public static class ToyFeatures
                 }
                 break;
             case "greek_band":
-                using (var p = Ink.fill(r.accent)) c.DrawRect(new SKRect(l - 10, cy - h * 0.06f, rt + 10, cy + h * 0.1f), p);
-                using (var s = Ink.stroke(Ink.hex("#2E2438"), 5))
-                    for (int i = 0; i < 8; i++) { float x = l + w * (0.1f + i * 0.11f); c.DrawLine(x, cy - h * 0.02f, x, cy + h * 0.06f, s); }
+                using (var p = Ink.fill(r.accent)) c.DrawRect(new SKRect(l - 10, cy + h * 0.16f, rt + 10, cy + h * 0.3f), p);
+                using (var s = Ink.stroke(Ink.hex("#F2D3B0"), 5))
+                    for (int i = 0; i < 8; i++) { float x = l + w * (0.1f + i * 0.11f); c.DrawLine(x, cy + h * 0.19f, x, cy + h * 0.27f, s); }
                 break;
         }
     }
@@ -457,6 +457,9 @@ public static class ToyFeatures
         float l = b.Left, t = b.Top, rt = b.Right, bt = b.Bottom, w = b.Width, h = b.Height, cx = b.MidX, cy = b.MidY;
         switch (f)
         {
+            case "keycap_top":
+                shape(c, Ink.roundRect(l + w * 0.14f, t + h * 0.06f, w * 0.72f, h * 0.66f, Math.Min(w, h) * 0.14f), Ink.lighter(r.body, 0.3f), 5);
+                break;
             case "windows":
                 using (var p = Ink.fill(second ? Ink.hex("#FFE27A") : Ink.hex("#BFE6FF")))
                 using (var o = Ink.stroke(Ink.outline(r.body), 6))
@@ -574,11 +577,12 @@ public static class ToyFeatures
             case "portrait":
             {
                 shape(c, Ink.roundRect(l + w * 0.12f, t + h * 0.1f, w * 0.76f, h * 0.8f, 10), r.detail, 0);
-                var hair = Ink.oval(cx, t + h * 0.42f, w * 0.22f, h * 0.26f);
+                var hair = Ink.oval(cx, t + h * 0.4f, w * 0.26f, h * 0.24f);
                 shape(c, hair, r.accent, 6);
                 var dress = new SKPath();
-                dress.MoveTo(cx - w * 0.34f, t + h * 0.9f); dress.QuadTo(cx, t + h * 0.52f, cx + w * 0.34f, t + h * 0.9f); dress.Close();
+                dress.MoveTo(cx - w * 0.36f, t + h * 0.9f); dress.QuadTo(cx, t + h * 0.5f, cx + w * 0.36f, t + h * 0.9f); dress.Close();
                 shape(c, dress, r.accent, 6);
+                shape(c, Ink.oval(cx, t + h * 0.42f, w * 0.17f, h * 0.16f), Ink.hex("#F6D2B0"), 6);
                 break;
             }
             case "roof_flat":
@@ -789,7 +793,7 @@ public static class ToyFeatures
             case "helmet":
             {
                 var hp = Ink.circle(cx, t + h * 0.36f, w * 0.42f);
-                using (var p = Ink.fill(Ink.hex("#DFF3FF").WithAlpha(120))) c.DrawPath(hp, p);
+                using (var p = Ink.fill(Ink.hex("#DFF3FF").WithAlpha(60))) c.DrawPath(hp, p);
                 using (var o = Ink.stroke(Ink.hex("#7FB7D6"), 9)) c.DrawPath(hp, o);
                 using (var hi = Ink.stroke(SKColors.White.WithAlpha(220), 10)) c.DrawArc(new SKRect(cx - w * 0.34f, t + h * 0.36f - w * 0.34f, cx + w * 0.34f, t + h * 0.36f + w * 0.34f), 200, 50, false, hi);
                 break;
@@ -982,9 +986,6 @@ public static class ToyFeatures
                     c.DrawOval(new SKRect(cx - w * 0.7f, cy - h * 0.2f, cx + w * 0.7f, cy + h * 0.2f), s);
                     c.Restore();
                 }
-                break;
-            case "keycap_top":
-                shape(c, Ink.roundRect(l + w * 0.14f, t + h * 0.06f, w * 0.72f, h * 0.66f, Math.Min(w, h) * 0.14f), Ink.lighter(r.body, 0.3f), 5);
                 break;
             case "arrows":
                 using (var s = Ink.stroke(r.accent, 12))

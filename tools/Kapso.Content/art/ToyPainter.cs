@@ -119,7 +119,7 @@ public static class ToyPainter
         c.Restore();
         using (var o = Ink.stroke(Ink.outline(r.body), ow)) c.DrawPath(bodyPath, o);
         foreach (var f in r.features) ToyFeatures.onBody(c, f, r, b, ow, second);
-        var faceAt = new SKPoint(b.MidX + (r.features.Contains("face_left") ? -b.Width * 0.2f : r.features.Contains("face_right") ? b.Width * 0.18f : 0),
+        var faceAt = new SKPoint(b.MidX + (r.features.Contains("face_left") ? -b.Width * 0.2f : r.features.Contains("face_right") ? b.Width * 0.18f : r.features.Contains("face_far_right") ? b.Width * 0.48f : 0),
             b.Top + b.Height * r.faceY);
         drawFace(c, r.face, faceAt, Math.Min(b.Width, 320f) * r.faceSize, second && r.frame2 == "blink", second && r.frame2 == "open", r);
         foreach (var f in r.features) ToyFeatures.front(c, f, r, b, ow, second);
