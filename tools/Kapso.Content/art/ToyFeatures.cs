@@ -850,7 +850,10 @@ public static class ToyFeatures
                 break;
             case "beard":
             {
-                var p = tri(cx - w * 0.16f, t + h * (r.faceY + 0.16f), cx + w * 0.16f, t + h * (r.faceY + 0.16f), cx, t + h * (r.faceY + 0.42f), 10);
+                float y = t + h * (r.faceY + 0.2f);
+                var p = Ink.circle(cx, y + h * 0.08f, w * 0.11f);
+                foreach (var (dx, dy, rr) in new[] { (-0.1f, 0f, 0.08f), (0.1f, 0f, 0.08f), (0f, 0.16f, 0.07f) })
+                    p = p.Op(Ink.circle(cx + dx * w, y + h * (0.04f + dy), w * rr), SKPathOp.Union) ?? p;
                 shape(c, p, r.detail, ow * 0.6f);
                 break;
             }
