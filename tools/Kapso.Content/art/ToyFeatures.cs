@@ -872,9 +872,11 @@ public static class ToyFeatures
                 break;
             case "paw_up":
             {
-                var root = new SKPoint(rt - w * 0.18f, t + h * 0.42f);
-                c.Save(); c.RotateDegrees(second ? -10 : 10, root.X, root.Y + 60);
-                shape(c, Ink.roundRect(root.X - 26, root.Y - 80, 56, 110, 28), r.body, ow * 0.8f);
+                // the beckoning paw, raised at the side and waving between the frames
+                var root = new SKPoint(rt + w * 0.02f, t + h * 0.45f);
+                c.Save(); c.RotateDegrees(second ? -5 : 15, root.X, root.Y + 60);
+                shape(c, Ink.roundRect(root.X - 28, root.Y - 90, 58, 120, 29), r.body, ow * 0.8f);
+                using (var pad = Ink.fill(Ink.hex("#FFB3C6"))) c.DrawCircle(root.X + 1, root.Y - 62, 12, pad);
                 c.Restore();
                 break;
             }
