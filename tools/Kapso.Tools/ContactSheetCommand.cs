@@ -65,7 +65,7 @@ public sealed class ContactSheetCommand : IToolCommand
             int y = pad;
             foreach (var s in sections)
             {
-                canvas.DrawText($"{s.Key}  ({s.Count()})", pad + 4, y + 31, headFont, ink);
+                canvas.DrawText($"{s.Key}  ({s.Count()})", pad + 4, y + 31, SKTextAlign.Left, headFont, ink);
                 y += headerH;
                 int i = 0;
                 foreach (var e in s)
@@ -82,12 +82,12 @@ public sealed class ContactSheetCommand : IToolCommand
                             using var img = SKImage.FromBitmap(pic);
                             canvas.DrawImage(img, dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
                             var size = $"{pic.Width}x{pic.Height}";
-                            canvas.DrawText(size, cx + cell - 4 - sizeFont.MeasureText(size), cy + cell - 4, sizeFont, soft);
+                            canvas.DrawText(size, cx + cell - 4 - sizeFont.MeasureText(size), cy + cell - 4, SKTextAlign.Left, sizeFont, soft);
                         }
                     }
                     var label = e.path[(s.Key.Length + 1)..];
                     while (label.Length > 3 && labelFont.MeasureText(label) > cell) label = label[..^2];
-                    canvas.DrawText(label, cx, cy + cell + labelH * 0.85f, labelFont, ink);
+                    canvas.DrawText(label, cx, cy + cell + labelH * 0.85f, SKTextAlign.Left, labelFont, ink);
                     i++;
                 }
                 y += (int)Math.Ceiling(s.Count() / (double)columns) * cellH + pad;

@@ -1,3 +1,7 @@
+// SkiaSharp 4 marks the mutable SKPath calls obsolete in favour of SKPathBuilder; they still
+// work, and building paths in place keeps the drawing code short and readable.
+#pragma warning disable CS0618
+
 using System.Text.Json;
 using SkiaSharp;
 
@@ -79,6 +83,7 @@ public sealed class CatalogueArtStep : IBuildStep
 public static class CoverPainter
 {
     public const int SIZE = 600;
+    static readonly float[] STOPS = { 0f, 0.6f, 1f };
 
     public static byte[] png(JsonElement theme, List<ToyRecipe> toys) => Ink.draw(SIZE, SIZE, c =>
     {
@@ -87,7 +92,7 @@ public static class CoverPainter
         c.Save();
         c.ClipPath(disc, SKClipOperation.Intersect, true);
         using (var p = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(new SKPoint(300, 260), 420,
-            new[] { Ink.lighter(bg, 0.45f), bg, Ink.darker(bg, 0.12f) }, new[] { 0f, 0.6f, 1f }, SKShaderTileMode.Clamp) })
+            new[] { Ink.lighter(bg, 0.45f), bg, Ink.darker(bg, 0.12f) }, STOPS, SKShaderTileMode.Clamp) })
             c.DrawRect(0, 0, SIZE, SIZE, p);
         Motifs.draw(c, ArtRecipes.str(theme, "motif", "dots"), new SKRect(0, 0, SIZE, SIZE), bg, 70);
         using (var p = Ink.fill(SKColors.White.WithAlpha(120))) c.DrawOval(new SKRect(70, 380, 530, 520), p);

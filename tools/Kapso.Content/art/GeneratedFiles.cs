@@ -28,6 +28,8 @@ public static class GeneratedFiles
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())))[..24];
     }
 
+    static readonly JsonSerializerOptions INDENTED = new() { WriteIndented = true };
+
     public static string cachePath(string outDir, string stepName) =>
         Path.Combine(outDir, ".cache", stepName + ".json");
 
@@ -76,7 +78,7 @@ public static class GeneratedFiles
         {
             Directory.CreateDirectory(Path.GetDirectoryName(manifestPath)!);
             var sorted = new SortedDictionary<string, string>(now, StringComparer.Ordinal);
-            File.WriteAllText(manifestPath, JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true }));
+            File.WriteAllText(manifestPath, JsonSerializer.Serialize(sorted, INDENTED));
         }
         if (!errors.IsEmpty)
             throw new InvalidOperationException($"{errors.Count} file(s) failed, first: {errors.First()}");

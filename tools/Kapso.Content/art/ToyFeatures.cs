@@ -1,3 +1,7 @@
+// SkiaSharp 4 marks the mutable SKPath calls obsolete in favour of SKPathBuilder; they still
+// work, and building paths in place keeps the drawing code short and readable.
+#pragma warning disable CS0618
+
 using SkiaSharp;
 
 namespace Kapso.Content.Art;
