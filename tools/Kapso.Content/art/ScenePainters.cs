@@ -182,6 +182,90 @@ public static class DioramaPainter
                 foreach (var x in new[] { 90f, 980f })
                     for (int k = 0; k < 5; k++) Ink.shape(c, Ink.circle(x + (k - 2) * 22, 1820 - (k % 2) * 16, 14), Ink.hex(k % 2 == 0 ? "#FF8FC0" : "#FFE27A"), 4, false);
                 break;
+            case "room":
+                // a round rug and a cat tower
+                Ink.shape(c, Ink.oval(540, 1480, 420, 150), Ink.hex("#FF9EB8"), 8, false);
+                Ink.shape(c, Ink.oval(540, 1480, 320, 105), Ink.hex("#FFC2D3"), 0, false);
+                Ink.shape(c, Ink.roundRect(60, 700, 40, 520, 12), Ink.hex("#D9A066"), 7, false);
+                Ink.shape(c, Ink.roundRect(10, 680, 150, 44, 16), Ink.hex("#B98AD9"), 7, false);
+                Ink.shape(c, Ink.roundRect(10, 940, 150, 44, 16), Ink.hex("#B98AD9"), 7, false);
+                Ink.shape(c, Ink.roundRect(0, 1180, 190, 60, 20), Ink.hex("#B98AD9"), 7, false);
+                break;
+            case "counter":
+                // the sushi conveyor: a belt with little plates going round the counter
+                Ink.shape(c, Ink.roundRect(-20, 1230, W + 40, 90, 20), Ink.hex("#B8743A"), 8, false);
+                Ink.shape(c, Ink.roundRect(-20, 1330, W + 40, 130, 30), Ink.hex("#AEB4C4"), 8, false);
+                using (var line = Ink.stroke(Ink.hex("#8E889E"), 5)) for (float x = 0; x < W; x += 60) c.DrawLine(x, 1340, x + 20, 1450, line);
+                for (float x = 80; x < W; x += 240) { Ink.shape(c, Ink.oval(x, 1380, 70, 24), SKColors.White, 6, false); Ink.shape(c, Ink.oval(x, 1378, 40, 12), Ink.hex("#FF8C5A"), 0, false); }
+                break;
+            case "city":
+            {
+                // the line the stops sit on: a green route with station dots across the floor
+                var route = new SKPath();
+                route.MoveTo(-40, 1250); route.CubicTo(300, 1150, 500, 1500, 760, 1420); route.CubicTo(980, 1350, 1000, 1650, 1120, 1700);
+                using (var o = Ink.stroke(Ink.hex("#2F7F4D"), 64)) c.DrawPath(route, o);
+                using (var g = Ink.stroke(Ink.hex("#5ACB7E"), 48)) c.DrawPath(route, g);
+                foreach (var (x, y) in new[] { (130f, 1196f), (420f, 1330f), (760f, 1420f), (1010f, 1560f) })
+                    Ink.shape(c, Ink.circle(x, y, 30), SKColors.White, 8, false);
+                break;
+            }
+            case "desk":
+                Ink.shape(c, Ink.roundRect(880, 820, 30, 280, 10), Ink.hex("#6F6884"), 7, false);
+                Ink.shape(c, Ink.softPolygon(new[] { new SKPoint(820, 700), new SKPoint(980, 700), new SKPoint(1020, 830), new SKPoint(780, 830) }, 20), Ink.hex("#FFCB3D"), 8, false);
+                Ink.shape(c, Ink.roundRect(820, 1080, 150, 36, 14), Ink.hex("#6F6884"), 7, false);
+                Ink.shape(c, Ink.roundRect(70, 950, 120, 140, 24), Ink.hex("#7CCBF5"), 8, false);
+                using (var h = Ink.stroke(Ink.hex("#4C6ED9"), 16)) c.DrawArc(new SKRect(160, 980, 230, 1060), -90, 180, false, h);
+                break;
+            case "night":
+                foreach (var (x, y) in new[] { (150f, 1180f), (900f, 1230f), (700f, 1120f) })
+                {
+                    Ink.shape(c, Ink.roundRect(x - 60, y - 130, 120, 160, 60), Ink.hex("#AEB4C4"), 8, false);
+                    using var cross = Ink.stroke(Ink.hex("#8E889E"), 10);
+                    c.DrawLine(x, y - 100, x, y - 40, cross); c.DrawLine(x - 22, y - 80, x + 22, y - 80, cross);
+                }
+                foreach (var x in new[] { 320f, 560f })
+                {
+                    Ink.shape(c, Ink.oval(x, 1700, 70, 56), Ink.hex("#FF9F4A"), 8, false);
+                    using var stem = Ink.stroke(Ink.hex("#4E9A4E"), 12); c.DrawLine(x, 1648, x + 6, 1625, stem);
+                }
+                break;
+            case "road":
+                using (var dark = Ink.fill(Ink.hex("#2E2438")))
+                using (var light = Ink.fill(SKColors.White))
+                    for (int i = 0; i < 18; i++)
+                        for (int j = 0; j < 2; j++)
+                            c.DrawRect(i * 60, 1180 + j * 40, 60, 40, (i + j) % 2 == 0 ? dark : light);
+                foreach (var x in new[] { 120f, 960f })
+                {
+                    Ink.shape(c, Ink.softPolygon(new[] { new SKPoint(x, 1640), new SKPoint(x + 40, 1780), new SKPoint(x - 40, 1780) }, 10), Ink.hex("#FF7A3D"), 7, false);
+                    using var band = Ink.fill(SKColors.White); c.DrawRect(x - 22, 1700, 44, 18, band);
+                }
+                break;
+            case "shrine":
+            {
+                var red = Ink.hex("#E94F4F");
+                Ink.shape(c, Ink.roundRect(250, 620, 40, 480, 10), red, 8, false);
+                Ink.shape(c, Ink.roundRect(790, 620, 40, 480, 10), red, 8, false);
+                Ink.shape(c, Ink.roundRect(180, 560, 720, 60, 24), red, 8, false);
+                Ink.shape(c, Ink.roundRect(230, 680, 620, 36, 12), red, 8, false);
+                break;
+            }
+            case "bakery":
+                for (int k = 0; k < 2; k++)
+                {
+                    float y = 600 + k * 220;
+                    Ink.shape(c, Ink.roundRect(60, y, 260, 26, 10), Ink.hex("#B8743A"), 6, false);
+                    for (int i = 0; i < 3; i++) Ink.shape(c, Ink.oval(110 + i * 80, y - 26, 36, 28), Ink.hex(i % 2 == 0 ? "#F2C27A" : "#E3A24E"), 5, false);
+                }
+                break;
+            case "lab":
+                Ink.shape(c, Ink.roundRect(740, 780, 300, 24, 10), Ink.hex("#8E9BB5"), 6, false);
+                foreach (var (x, col) in new[] { (790f, "#7FE0C0"), (870f, "#FF8FC0"), (950f, "#FFE27A") })
+                {
+                    Ink.shape(c, Ink.roundRect(x - 20, 680, 40, 100, 16), Ink.hex(col), 6, false);
+                    Ink.shape(c, Ink.roundRect(x - 12, 650, 24, 36, 6), Ink.hex("#E9E6EF"), 5, false);
+                }
+                break;
         }
     }
 }
