@@ -44,9 +44,17 @@ public static class GeneratedFiles
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var unique = files.Where(f => seen.Add(f.relPath)).ToList();
 
+        var root = Path.GetFullPath(outDir) + Path.DirectorySeparatorChar;
         Parallel.ForEach(unique, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, f =>
         {
-            var full = Path.Combine(outDir, f.relPath);
+            var full = Path.GetFullPath(Path.Combine(outDir, f.relPath));
+            // Keys from the catalogue name these files; one with ".." or a rooted path must not
+            // write outside the output folder.
+            if (!full.StartsWith(root, StringComparison.Ordinal))
+            {
+                errors.Add($"{f.relPath}: outside the output folder, skipped");
+                return;
+            }
             if (old.TryGetValue(f.relPath, out var h) && h == f.inputHash && File.Exists(full))
             {
                 now[f.relPath] = h;
@@ -70,8 +78,8 @@ public static class GeneratedFiles
 
         foreach (var stale in old.Keys.Where(k => !now.ContainsKey(k) && !seen.Contains(k)))
         {
-            var full = Path.Combine(outDir, stale);
-            if (File.Exists(full)) File.Delete(full);
+            var full = Path.GetFullPath(Path.Combine(outDir, stale));
+            if (full.StartsWith(root, StringComparison.Ordinal) && File.Exists(full)) File.Delete(full);
         }
 
         if (written > 0 || old.Count != now.Count || !File.Exists(manifestPath))
