@@ -44,7 +44,7 @@ public static class GeneratedFiles
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var unique = files.Where(f => seen.Add(f.relPath)).ToList();
 
-        var root = Path.GetFullPath(outDir) + Path.DirectorySeparatorChar;
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outDir)) + Path.DirectorySeparatorChar;
         Parallel.ForEach(unique, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, f =>
         {
             var full = Path.GetFullPath(Path.Combine(outDir, f.relPath));
