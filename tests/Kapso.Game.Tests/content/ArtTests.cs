@@ -96,7 +96,8 @@ public class ArtTests
             Assert.NotEqual(File.ReadAllBytes(Path.Combine(res, "Img/Toy/zz_one.png")), File.ReadAllBytes(Path.Combine(res, "Img/Toy/zz_one_2.png")));
 
             var before = Directory.GetFiles(outDir, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
-            runBuilder(root, src, outDir);
+            // the game's build names the folder with a trailing separator; it is the same folder
+            runBuilder(root, src, outDir + Path.DirectorySeparatorChar);
             var after = Directory.GetFiles(outDir, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
             Assert.Equal(before.Keys.OrderBy(k => k), after.Keys.OrderBy(k => k));
             Assert.Empty(before.Where(kv => after[kv.Key] != kv.Value).Select(kv => kv.Key));
