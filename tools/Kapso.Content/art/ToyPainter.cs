@@ -31,19 +31,12 @@ public static class ToyPainter
     const float FLOOR = 448f;
     static readonly SKColor FACE_INK = Ink.hex("#4A2E45");
     static readonly SKColor BLUSH = Ink.hex("#FF7FA0").WithAlpha(120);
-    static readonly SKColor GOLD = Ink.hex("#FFCB3D");
 
+    // No glow or sparkles around the toy: the cupboard shows toys not yet collected as dark
+    // silhouettes (the picture tinted black), and anything around the toy would turn into a
+    // dark smudge there. Rarity shows in the toy itself (crowns, gold) and on the rating backdrop.
     public static byte[] png(ToyRecipe r, bool second) => Ink.draw(SIZE, SIZE, c =>
-    {
-        if (r.star >= 5 || r.features.Contains("glow"))
-        {
-            using var glow = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(new SKPoint(256, 256), 250,
-                new[] { GOLD.WithAlpha(150), GOLD.WithAlpha(0) }, SKShaderTileMode.Clamp) };
-            c.DrawCircle(256, 256, 250, glow);
-        }
-        drawFitted(c, r, second, new SKRect(20, 20, SIZE - 20, SIZE - 20), 1.25f);
-        if (r.star >= 4) sparkles(c, r.star, second);
-    });
+        drawFitted(c, r, second, new SKRect(20, 20, SIZE - 20, SIZE - 20), 1.25f));
 
     /// <summary>Draws the toy scaled and centred into a target box: the box its two frames
     /// cover together is measured first, so big features (tails, wings, hats) never leave the
@@ -140,23 +133,6 @@ public static class ToyPainter
         var p = Ink.roundRect(root.X - 22, root.Y - 10, 44, 95, 22);
         Ink.shape(c, p, r.body, ow, false);
         c.Restore();
-    }
-
-    static void sparkles(SKCanvas c, int star, bool second)
-    {
-        var spots = second
-            ? new[] { (96f, 120f, 22f), (420f, 90f, 16f), (440f, 300f, 20f), (70f, 330f, 13f) }
-            : new[] { (80f, 90f, 16f), (430f, 140f, 22f), (420f, 360f, 14f), (90f, 300f, 19f) };
-        var col = star >= 5 ? Ink.hex("#FFD23F") : Ink.hex("#FFFFFF");
-        foreach (var (x, y, s) in spots.Take(star >= 5 ? 4 : 3))
-        {
-            var p = new SKPath();
-            p.MoveTo(x, y - s);
-            p.QuadTo(x, y, x + s, y); p.QuadTo(x, y, x, y + s); p.QuadTo(x, y, x - s, y); p.QuadTo(x, y, x, y - s);
-            p.Close();
-            using (var f = Ink.fill(col)) c.DrawPath(p, f);
-            using (var o = Ink.stroke(Ink.hex("#C98A12").WithAlpha(star >= 5 ? (byte)200 : (byte)90), 3)) c.DrawPath(p, o);
-        }
     }
 
     public static void drawFace(SKCanvas c, string face, SKPoint at, float w, bool blink, bool open, ToyRecipe r)
