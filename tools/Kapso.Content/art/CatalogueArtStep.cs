@@ -94,7 +94,7 @@ public static class CoverPainter
         using (var p = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(new SKPoint(300, 260), 420,
             new[] { Ink.lighter(bg, 0.45f), bg, Ink.darker(bg, 0.12f) }, STOPS, SKShaderTileMode.Clamp) })
             c.DrawRect(0, 0, SIZE, SIZE, p);
-        Motifs.draw(c, ArtRecipes.str(theme, "motif", "dots"), new SKRect(0, 0, SIZE, SIZE), bg, 70);
+        Motifs.draw(c, ArtRecipes.str(theme, "motif", "dots"), new SKRect(0, 0, SIZE, SIZE), Ink.darker(bg, 0.12f), 150);
         using (var p = Ink.fill(SKColors.White.WithAlpha(120))) c.DrawOval(new SKRect(70, 380, 530, 520), p);
         if (toys.Count > 1) ToyPainter.drawFitted(c, toys[1], false, new SKRect(30, 200, 250, 420), 1f);
         if (toys.Count > 2) ToyPainter.drawFitted(c, toys[2], false, new SKRect(350, 200, 570, 420), 1f);
