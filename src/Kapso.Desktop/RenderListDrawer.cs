@@ -12,9 +12,9 @@ namespace Kapso.Desktop;
 /// Draws the engine's draw list with MonoGame. Everything goes through one vertex batch
 /// (position, colour, picture coordinate) so that every quad may have four corner colours and any
 /// shape; the batch is flushed when the picture, the blend, the mask test or the clip changes.
-/// Pictures are premultiplied on load, so colours are premultiplied too. Masks use the stencil
-/// buffer with an alpha test (a mask is where its picture is not fully transparent); clips use the
-/// scissor rectangle. Text is laid out by FontStashSharp with the very font files the engine
+/// Pictures are premultiplied on load, so colours are premultiplied too. Drawing uses the sprite
+/// batch's own shader; masks are written into the stencil buffer with an alpha test (a mask is where
+/// its picture is not fully transparent) and tested with the stencil; clips use the scissor rectangle. Text is laid out by FontStashSharp with the very font files the engine
 /// measured with, and its glyph quads join the same batch.
 /// </summary>
 public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
@@ -27,7 +27,8 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     readonly GraphicsDevice device;
     readonly DevLog log;
     readonly FontShelf fonts;
-    readonly AlphaTestEffect effect;
+    readonly AlphaTestEffect maskEffect;
+    readonly SpriteEffect plainEffect;
     readonly Texture2D white;
     readonly VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[MAX_VERTICES];
     readonly short[] indices = new short[MAX_INDICES];
@@ -67,7 +68,8 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         this.device = device;
         this.log = log;
         this.fonts = fonts;
-        effect = new AlphaTestEffect(device)
+        plainEffect = new SpriteEffect(device);
+        maskEffect = new AlphaTestEffect(device)
         {
             VertexColorEnabled = true,
             AlphaFunction = CompareFunction.Greater,
@@ -113,7 +115,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     {
         target = new Rectangle(0, 0, targetWidth, targetHeight);
         device.Viewport = new Viewport(0, 0, targetWidth, targetHeight);
-        effect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
+        maskEffect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
         clips.Clear();
         device.ScissorRectangle = target;
         batchCount = 0;
@@ -282,8 +284,18 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
                 device.DepthStencilState = DepthStencilState.None;
                 break;
         }
-        effect.Texture = batchTexture;
-        effect.CurrentTechnique.Passes[0].Apply();
+        if (batchStencil == StencilMode.Write)
+        {
+            // A mask is where its picture is not fully transparent: the alpha test drops the rest.
+            maskEffect.Texture = batchTexture;
+            maskEffect.CurrentTechnique.Passes[0].Apply();
+        }
+        else
+        {
+            // Everything else draws as a sprite batch would (the cheapest shader: picture times colour).
+            plainEffect.CurrentTechnique.Passes[0].Apply();
+            device.Textures[0] = batchTexture;
+        }
         device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexCount, indices, 0, indexCount / 3);
         batchCount++;
         vertexCount = indexCount = 0;
@@ -323,7 +335,8 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
 
     public void Dispose()
     {
-        effect.Dispose();
+        maskEffect.Dispose();
+        plainEffect.Dispose();
         white.Dispose();
         rasterizer.Dispose();
         additive.Dispose();
