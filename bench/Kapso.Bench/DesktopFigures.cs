@@ -18,7 +18,8 @@ namespace Kapso.Bench;
 /// first_frame_s: process start to the first drawn frame of the real game (median of 5 launches).
 /// draw_ratio: one frame of 300 sprites and 60 texts drawn through the host (the engine's draw
 /// list, then the host's batch) divided by a bare SpriteBatch loop drawing the same sprites and
-/// glyphs, both into the same 1080 x 1920 target in the same run, each frame waited for.
+/// glyphs, both into the same 1080 x 1920 target in the same run, each frame waited for, in
+/// alternating blocks (frame by frame alternation lets each side pay for the other's leftovers).
 /// Set KAPSO_BENCH_SHOT=FILE.png to keep a picture of the host's frame.
 /// </summary>
 public sealed class DesktopFigures : IFigures
@@ -214,12 +215,14 @@ public sealed class DesktopFigures : IFigures
             }
             var font = fonts.For(0)!;
 
+            bool withText = true;
+
             void Host()
             {
                 device.SetRenderTarget(target);
                 device.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, XColor.Black, 1, 0);
                 var frame = runtime.Render();
-                foreach (var t in texts) frame.Text(t);
+                if (withText) foreach (var t in texts) frame.Text(t);
                 drawer.Draw(frame, WIDTH, HEIGHT);
                 Finish(target);
             }
@@ -230,25 +233,41 @@ public sealed class DesktopFigures : IFigures
                 device.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, XColor.Black, 1, 0);
                 batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
                 foreach (var q in quads) batch.Draw(q.tex, q.pos, q.src, q.color, q.rot, Vector2.Zero, q.scale, SpriteEffects.None, 0);
-                foreach (var t in texts) font.GetFont(t.Size).DrawText(batch, t.Text, new Vector2(t.Position.X, t.Position.Y), XColor.White);
+                if (withText) foreach (var t in texts) font.GetFont(t.Size).DrawText(batch, t.Text, new Vector2(t.Position.X, t.Position.Y), XColor.White);
                 batch.End();
                 Finish(target);
             }
 
-            for (int i = 0; i < 20; i++) { Host(); Bare(); }
-            var host = new List<double>();
-            var bare = new List<double>();
-            var sw = new Stopwatch();
-            for (int i = 0; i < 80; i++)
+            // Frames are timed in blocks of each kind, the kind that goes first alternating by
+            // round, so neither side pays for the other's left-over work.
+            (double host, double bare) Run()
             {
-                sw.Restart(); Host(); host.Add(sw.Elapsed.TotalMilliseconds);
-                sw.Restart(); Bare(); bare.Add(sw.Elapsed.TotalMilliseconds);
+                for (int i = 0; i < 20; i++) { Host(); Bare(); }
+                var host = new List<double>();
+                var bare = new List<double>();
+                var sw = new Stopwatch();
+                double Block(Action frame)
+                {
+                    sw.Restart();
+                    for (int i = 0; i < 10; i++) frame();
+                    return sw.Elapsed.TotalMilliseconds / 10;
+                }
+                for (int round = 0; round < 12; round++)
+                {
+                    if (round % 2 == 0) { host.Add(Block(Host)); bare.Add(Block(Bare)); }
+                    else { bare.Add(Block(Bare)); host.Add(Block(Host)); }
+                }
+                host.Sort();
+                bare.Sort();
+                return (host[host.Count / 2], bare[bare.Count / 2]);
             }
-            host.Sort();
-            bare.Sort();
-            double h = host[host.Count / 2], b = bare[bare.Count / 2];
+
+            withText = false;
+            var (hs, bs) = Run();
+            withText = true;
+            var (h, b) = Run();
             double listMs = Benchmarks.medianMs(() => runtime.Render(), 200, 20);
-            Console.Error.WriteLine($"draw_ratio: host {h:0.000} ms (of which the engine's draw list {listMs:0.000} ms), bare SpriteBatch {b:0.000} ms per frame; host batches {drawer.LastBatchCount}");
+            Console.Error.WriteLine($"draw_ratio: host {h:0.000} ms (of which the engine's draw list {listMs:0.000} ms, {drawer.LastBatchCount} batches), bare SpriteBatch {b:0.000} ms per frame; sprites alone {hs:0.000} ms against {bs:0.000} ms");
 
             if (Environment.GetEnvironmentVariable("KAPSO_BENCH_SHOT") is { Length: > 0 } shot)
             {
