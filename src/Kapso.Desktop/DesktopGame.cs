@@ -282,11 +282,19 @@ public sealed class DesktopGame : Game, IScriptHost
         drawer.End();
     }
 
-    static IEnumerable<string> Wrap(string text, int width)
+    /// <summary>Breaks a paragraph into lines of at most <paramref name="width"/> characters (long paths too).</summary>
+    public static IEnumerable<string> Wrap(string text, int width)
     {
         var line = new System.Text.StringBuilder();
-        foreach (var word in text.Split(' '))
+        foreach (var whole in text.Split(' '))
         {
+            var word = whole;
+            while (word.Length > width)
+            {
+                if (line.Length > 0) { yield return line.ToString(); line.Clear(); }
+                yield return word[..width];
+                word = word[width..];
+            }
             if (line.Length > 0 && line.Length + 1 + word.Length > width) { yield return line.ToString(); line.Clear(); }
             if (line.Length > 0) line.Append(' ');
             line.Append(word);

@@ -45,3 +45,17 @@ public class AudioPitchTests
         Assert.Equal(octaves, MonoGameAudio.OctavesOf(pitch), 4);
     }
 }
+
+public class MessageWrapTests
+{
+    [Theory]
+    [InlineData("The scene could not be loaded.", 12, new[] { "The scene", "could not be", "loaded." })]
+    [InlineData("file /a/very/long/path/to/Main.yaml missing", 10, new[] { "file", "/a/very/lo", "ng/path/to", "/Main.yaml", "missing" })]
+    [InlineData("", 10, new string[0])]
+    public void a_message_wraps_within_the_screen(string text, int width, string[] lines)
+    {
+        var wrapped = DesktopGame.Wrap(text, width).ToList();
+        Assert.Equal(lines, wrapped);
+        Assert.All(wrapped, l => Assert.True(l.Length <= width));
+    }
+}
