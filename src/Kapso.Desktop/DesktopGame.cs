@@ -128,7 +128,7 @@ public sealed class DesktopGame : Game, IScriptHost
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.TextInput += OnTextInput;
-        Activated += (_, _) => Runtime.SetAppPaused(false);
+        Activated += (_, _) => OnActivated();
         Deactivated += (_, _) => OnDeactivated();
         Exiting += (_, _) => life.WindowClosing();
         if (ScreenSaver.HoldOff(Runtime.Log)) Runtime.Log.Info("screen saver held off while the game runs");
@@ -380,10 +380,20 @@ public sealed class DesktopGame : Game, IScriptHost
         Runtime.Log.Info($"frame rate {(fps > 0 ? fps.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unlimited")}, vertical sync {(vsync ? "on" : "off")}");
     }
 
+    // Losing focus or being minimised is going to the background: the game pauses itself (and saves).
     void OnDeactivated()
     {
         LiftPointers();
+        if (Runtime.HasQuit || Runtime.IsPaused) return;
+        Runtime.Log.Info("window in the background: the game pauses");
         Runtime.SetAppPaused(true);
+    }
+
+    void OnActivated()
+    {
+        if (Runtime.HasQuit || !Runtime.IsPaused) return;
+        Runtime.Log.Info("window in front again: the game resumes");
+        Runtime.SetAppPaused(false);
     }
 
     void LiftPointers()

@@ -111,6 +111,7 @@ public sealed class HostLifeCycle : IDisposable
     void OnQuitted()
     {
         if (Interlocked.Exchange(ref exited, 1) != 0) return;
+        lock (gate) if (requestedBy == null) runtime.Log.Info("quitting (asked by the game)");
         exit();
     }
 
