@@ -14,6 +14,8 @@ public sealed class HostSettings
 {
     /// <summary>The scene loaded at start-up (content/Scenes/NAME.yaml).</summary>
     public string main_scene { get; set; } = "Main";
+    /// <summary>"debug" also logs every pointer event and key the host passes on.</summary>
+    public string log_level { get; set; } = "info";
 }
 
 /// <summary>
@@ -46,6 +48,8 @@ public sealed class DesktopGame : Game, IScriptHost
     readonly List<string> shotQueue = new();
     readonly double[] heldFor = new double[keyMap.Length];
     readonly DateTime processStart;
+    readonly HostSettings settings;
+    readonly bool traceInput;
     ScriptPlayer? script;
     RenderListDrawer? drawer;
     SpriteBatch? blitter;
@@ -84,6 +88,9 @@ public sealed class DesktopGame : Game, IScriptHost
             ContentRoot = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : Path.Combine(AppContext.BaseDirectory, "content"),
             ScreenWidth = width, ScreenHeight = height,
         });
+        settings = Runtime.Settings.Bind<HostSettings>();
+        if (Enum.TryParse<LogLevel>(settings.log_level, true, out var level)) Runtime.Log.MinimumLevel = level;
+        traceInput = Runtime.Log.MinimumLevel <= LogLevel.Debug;
         Runtime.Audio.Backend = MonoGameAudio.Create(Runtime);
         fonts = new FontShelf(Runtime.Fonts, Runtime.Log);
 
@@ -157,7 +164,7 @@ public sealed class DesktopGame : Game, IScriptHost
         string scene = "Main";
         try
         {
-            scene = Runtime.Settings.Bind<HostSettings>().main_scene;
+            scene = settings.main_scene;
             if (string.IsNullOrWhiteSpace(scene)) scene = "Main";
             ComponentRegistry.Register(Assembly.Load("Kapso.Game"));
             Runtime.LoadScene(scene);
@@ -341,6 +348,8 @@ public sealed class DesktopGame : Game, IScriptHost
     void ReportSize()
     {
         var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == Runtime.ScreenWidth && pp.BackBufferHeight == Runtime.ScreenHeight) return;
+        Runtime.Log.Info($"screen {pp.BackBufferWidth}x{pp.BackBufferHeight}{(graphics.IsFullScreen ? " (full screen)" : "")}");
         Runtime.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
@@ -414,7 +423,9 @@ public sealed class DesktopGame : Game, IScriptHost
     void OnTextInput(object? sender, TextInputEventArgs e)
     {
         // Control characters (backspace, enter, tab) arrive as keys instead.
-        if (!char.IsControl(e.Character)) Runtime.Input.QueueText(e.Character);
+        if (char.IsControl(e.Character)) return;
+        if (traceInput) Runtime.Log.Debug($"input: text '{e.Character}'");
+        Runtime.Input.QueueText(e.Character);
     }
 
     void PollInput(double dt)
@@ -460,7 +471,11 @@ public sealed class DesktopGame : Game, IScriptHost
             pinch.Turn(pos, notches, pp.BackBufferHeight);
         }
         pinch.Step(events);
-        foreach (var e in events) Runtime.Input.QueuePointer(e);
+        foreach (var e in events)
+        {
+            if (traceInput) Runtime.Log.Debug($"input: {e.Kind} {e.Id} at ({e.Position.X:0}, {e.Position.Y:0}){(e.Kind == PointerKind.Wheel ? $" {e.Wheel} notches" : "")}");
+            Runtime.Input.QueuePointer(e);
+        }
         events.Clear();
 
         var keys = Keyboard.GetState();
@@ -470,6 +485,7 @@ public sealed class DesktopGame : Game, IScriptHost
             bool now = keys.IsKeyDown(k), before = lastKeys.IsKeyDown(k);
             if (now && !before)
             {
+                if (traceInput) Runtime.Log.Debug($"input: key {engineKey}");
                 Runtime.Input.QueueKeyDown(engineKey);
                 heldFor[i] = 0;
             }
