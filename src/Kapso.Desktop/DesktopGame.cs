@@ -66,28 +66,25 @@ public sealed class DesktopGame : Game, IScriptHost
     {
         this.options = options;
         processStart = ProcessStart();
-        var ro = new RuntimeOptions
+        Runtime = new Runtime(new RuntimeOptions
         {
             Paths = DataPaths.FromEnvironment(options.DataDir),
             Seed = options.Seed,
             Language = options.Language,
-        };
-        // The display's size decides the first window; the runtime must know the window before the scene loads.
+            ContentRoot = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : Path.Combine(AppContext.BaseDirectory, "content"),
+        });
+        // The display's size and the remembered window decide the first window; the runtime
+        // knows its size before the scene loads.
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        var prefs = new Preferences(Path.Combine(ro.Paths.ConfigDir, "prefs.json"), new DevLog(null, false));
+        var prefs = Runtime.Prefs;
         (int w, int h)? remembered = prefs.HasKey(PREF_WIDTH) && prefs.HasKey(PREF_HEIGHT)
             ? (prefs.GetInt(PREF_WIDTH), prefs.GetInt(PREF_HEIGHT)) : null;
         (int w, int h)? requested = options.WindowWidth is int ow && options.WindowHeight is int oh ? (ow, oh) : null;
         sizeFromOptions = requested != null;
         var (width, height) = WindowFit.Choose(display.Width, display.Height, requested, remembered);
         windowedSize = (width, height);
+        Runtime.SetScreenSize(width, height);
 
-        Runtime = new Runtime(new RuntimeOptions
-        {
-            Paths = ro.Paths, Seed = ro.Seed, Language = ro.Language,
-            ContentRoot = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : Path.Combine(AppContext.BaseDirectory, "content"),
-            ScreenWidth = width, ScreenHeight = height,
-        });
         settings = Runtime.Settings.Bind<HostSettings>();
         if (Enum.TryParse<LogLevel>(settings.log_level, true, out var level)) Runtime.Log.MinimumLevel = level;
         traceInput = Runtime.Log.MinimumLevel <= LogLevel.Debug;
