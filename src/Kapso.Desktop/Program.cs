@@ -4,7 +4,46 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Kapso desktop host: the window arrives with the desktop host.");
-        return 0;
+        var options = HostOptions.TryParse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Kapso.Desktop: {error}");
+            Console.Error.Write(HostOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Write(HostOptions.Usage);
+            return 0;
+        }
+        if (options.CountColoursFile != null)
+        {
+            try
+            {
+                Console.WriteLine(ColourCount.CountFile(options.CountColoursFile));
+                return 0;
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"Kapso.Desktop: cannot count the colours of {options.CountColoursFile}: {e.Message}");
+                return 1;
+            }
+        }
+        DesktopGame game;
+        try
+        {
+            game = new DesktopGame(options);
+        }
+        catch (Exception e)
+        {
+            // Without a display (no X server, no Wayland, no Xvfb) SDL cannot open the window.
+            Console.Error.WriteLine($"Kapso.Desktop: cannot open the window ({e.GetType().Name}: {e.Message}); run it on a desktop or under xvfb-run");
+            return 1;
+        }
+        using (game)
+        {
+            game.Run();
+            return game.ExitCode;
+        }
     }
 }

@@ -1,0 +1,526 @@
+using System.Diagnostics;
+using System.Reflection;
+using Kapso.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using XColor = Microsoft.Xna.Framework.Color;
+using NVector2 = System.Numerics.Vector2;
+
+namespace Kapso.Desktop;
+
+/// <summary>Settings the desktop host reads ("settings.json", or KAPSO_MAIN_SCENE in the environment).</summary>
+public sealed class HostSettings
+{
+    /// <summary>The scene loaded at start-up (content/Scenes/NAME.yaml).</summary>
+    public string main_scene { get; set; } = "Main";
+    /// <summary>"debug" also logs every pointer event and key the host passes on.</summary>
+    public string log_level { get; set; } = "info";
+}
+
+/// <summary>
+/// The game's window: runs the engine's frame loop, draws its draw list, feeds it the mouse,
+/// the wheel (as a pinch), the keys and typed text, reports size changes, focus and quitting,
+/// paces frames as the game asks, and writes screenshots.
+/// </summary>
+public sealed class DesktopGame : Game, IScriptHost
+{
+    public const string PREF_WIDTH = "window_width";
+    public const string PREF_HEIGHT = "window_height";
+    public const string PREF_FULL_SCREEN = "window_fullscreen";
+    /// <summary>Keys held this long start repeating (deleting a word, moving along a line).</summary>
+    const double KEY_REPEAT_DELAY = 0.45, KEY_REPEAT_INTERVAL = 0.05;
+
+    static readonly (Keys key, Key engineKey, bool repeats)[] keyMap =
+    {
+        (Keys.Escape, Key.Back, false), (Keys.Enter, Key.Enter, false), (Keys.Back, Key.Backspace, true),
+        (Keys.Delete, Key.Delete, true), (Keys.Left, Key.Left, true), (Keys.Right, Key.Right, true),
+        (Keys.Up, Key.Up, true), (Keys.Down, Key.Down, true), (Keys.Home, Key.Home, false),
+        (Keys.End, Key.End, false), (Keys.Tab, Key.Tab, false), (Keys.Space, Key.Space, false),
+    };
+
+    readonly HostOptions options;
+    readonly GraphicsDeviceManager graphics;
+    readonly HostLifeCycle life;
+    readonly FontShelf fonts;
+    readonly WheelPinch pinch = new();
+    readonly List<PointerEvent> events = new();
+    readonly List<string> shotQueue = new();
+    readonly double[] heldFor = new double[keyMap.Length];
+    readonly DateTime processStart;
+    readonly HostSettings settings;
+    readonly bool traceInput;
+    ScriptPlayer? script;
+    RenderListDrawer? drawer;
+    SpriteBatch? blitter;
+    RenderTarget2D? shotTarget;
+    string? startError;
+    bool firstFrameDrawn, scheduledShotDone, mouseDown, sizeFromOptions;
+    NVector2 lastMousePos;
+    int lastWheel;
+    KeyboardState lastKeys;
+    double elapsed;
+    (int w, int h) windowedSize;
+
+    public DesktopGame(HostOptions options)
+    {
+        this.options = options;
+        processStart = ProcessStart();
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Paths = DataPaths.FromEnvironment(options.DataDir),
+            Seed = options.Seed,
+            Language = options.Language,
+            ContentRoot = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : Path.Combine(AppContext.BaseDirectory, "content"),
+        });
+        // The display's size and the remembered window decide the first window; the runtime
+        // knows its size before the scene loads.
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var prefs = Runtime.Prefs;
+        (int w, int h)? remembered = prefs.HasKey(PREF_WIDTH) && prefs.HasKey(PREF_HEIGHT)
+            ? (prefs.GetInt(PREF_WIDTH), prefs.GetInt(PREF_HEIGHT)) : null;
+        (int w, int h)? requested = options.WindowWidth is int ow && options.WindowHeight is int oh ? (ow, oh) : null;
+        sizeFromOptions = requested != null;
+        var (width, height) = WindowFit.Choose(display.Width, display.Height, requested, remembered);
+        windowedSize = (width, height);
+        Runtime.SetScreenSize(width, height);
+
+        settings = Runtime.Settings.Bind<HostSettings>();
+        if (Enum.TryParse<LogLevel>(settings.log_level, true, out var level)) Runtime.Log.MinimumLevel = level;
+        traceInput = Runtime.Log.MinimumLevel <= LogLevel.Debug;
+        Runtime.Audio.Backend = MonoGameAudio.Create(Runtime);
+        fonts = new FontShelf(Runtime.Fonts, Runtime.Log);
+
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            // Sprite masks need a stencil buffer on every target, the back buffer included.
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
+            HardwareModeSwitch = false,
+            IsFullScreen = !sizeFromOptions && Runtime.Prefs.GetInt(PREF_FULL_SCREEN) == 1,
+        };
+        if (graphics.IsFullScreen)
+        {
+            graphics.PreferredBackBufferWidth = display.Width;
+            graphics.PreferredBackBufferHeight = display.Height;
+        }
+        ApplyFrameRate(Runtime.TargetFrameRate, Runtime.VSync, apply: false);
+        Runtime.FrameRateRequested += (fps, vsync) => ApplyFrameRate(fps, vsync, apply: true);
+
+        life = new HostLifeCycle(Runtime, Exit);
+        life.RegisterSignals();
+        IsMouseVisible = true;
+        Window.Title = "Kapso";
+    }
+
+    public Runtime Runtime { get; }
+    /// <summary>0 after a clean run; 1 when the scene did not load, a script failed or a screenshot could not be written.</summary>
+    public int ExitCode { get; private set; }
+    /// <summary>Seconds from the process start to the first drawn frame.</summary>
+    public double FirstFrameSeconds { get; private set; } = double.NaN;
+
+    static DateTime ProcessStart()
+    {
+        try { return Process.GetCurrentProcess().StartTime; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return DateTime.Now; }
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
+        Activated += (_, _) => OnActivated();
+        Deactivated += (_, _) => OnDeactivated();
+        Exiting += (_, _) => life.WindowClosing();
+        if (ScreenSaver.HoldOff(Runtime.Log)) Runtime.Log.Info("screen saver held off while the game runs");
+        ReportSize();
+        lastWheel = Mouse.GetState().ScrollWheelValue;
+
+        if (options.ScriptFile != null)
+        {
+            try { script = ScriptPlayer.Load(options.ScriptFile); }
+            catch (Exception e) when (e is ScriptException or IOException or UnauthorizedAccessException)
+            {
+                Fail($"script {options.ScriptFile} not played: {e.Message}");
+            }
+        }
+        LoadMainScene();
+    }
+
+    protected override void LoadContent()
+    {
+        drawer = new RenderListDrawer(GraphicsDevice, Runtime.Log, fonts);
+        blitter = new SpriteBatch(GraphicsDevice);
+    }
+
+    void LoadMainScene()
+    {
+        string scene = "Main";
+        try
+        {
+            scene = settings.main_scene;
+            if (string.IsNullOrWhiteSpace(scene)) scene = "Main";
+            ComponentRegistry.Register(Assembly.Load("Kapso.Game"));
+            Runtime.LoadScene(scene);
+            Runtime.Log.Info($"scene '{scene}' loaded");
+        }
+        catch (Exception e)
+        {
+            startError = $"The scene '{scene}' could not be loaded.\n{e.Message}";
+            Runtime.Log.Error($"scene '{scene}' not loaded: {e}");
+            ExitCode = 1;
+        }
+    }
+
+    void Fail(string message)
+    {
+        Runtime.Log.Error(message);
+        ExitCode = 1;
+    }
+
+    // ---- frames -----------------------------------------------------------------------------
+
+    protected override void Update(GameTime gameTime)
+    {
+        float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        life.Poll();
+        if (life.HasExited || Runtime.HasQuit) return;
+        if (options.ExitAfter is double exitAt && firstFrameDrawn && elapsed >= exitAt && !ScheduledShotPending(exitAt))
+        {
+            life.RequestQuit($"--exit-after {exitAt}");
+            life.Poll();
+            return;
+        }
+        PollInput(dt);
+        if (script != null)
+        {
+            try { script.Update(this, dt); }
+            catch (ScriptException e)
+            {
+                Fail($"script stopped: {e.Message}");
+                script = null;
+                life.RequestQuit("script failed");
+            }
+        }
+        Runtime.Tick(dt);
+        elapsed += dt;
+        base.Update(gameTime);
+    }
+
+    bool ScheduledShotPending(double exitAt) =>
+        options.ScreenshotFile != null && !scheduledShotDone && options.ScreenshotAfter <= exitAt;
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (drawer == null || life.HasExited) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != Runtime.ScreenWidth || pp.BackBufferHeight != Runtime.ScreenHeight) ReportSize();
+        var list = Runtime.Render();
+
+        string? shot = null;
+        if (options.ScreenshotFile != null && !scheduledShotDone && elapsed >= options.ScreenshotAfter)
+        {
+            shot = options.ScreenshotFile;
+            scheduledShotDone = true;
+        }
+        else if (shotQueue.Count > 0)
+        {
+            shot = shotQueue[0];
+            shotQueue.RemoveAt(0);
+        }
+
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        if (shot == null)
+        {
+            DrawFrame(list, w, h);
+        }
+        else
+        {
+            // The back buffer cannot be read back reliably: draw into a target, save it, then show it.
+            if (shotTarget == null || shotTarget.Width != w || shotTarget.Height != h)
+            {
+                shotTarget?.Dispose();
+                shotTarget = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
+            }
+            GraphicsDevice.SetRenderTarget(shotTarget);
+            DrawFrame(list, w, h);
+            GraphicsDevice.SetRenderTarget(null);
+            SavePng(shotTarget, shot);
+            GraphicsDevice.Clear(XColor.Black);
+            blitter!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            blitter.Draw(shotTarget, Vector2.Zero, XColor.White);
+            blitter.End();
+        }
+        base.Draw(gameTime);
+
+        if (!firstFrameDrawn)
+        {
+            firstFrameDrawn = true;
+            FirstFrameSeconds = (DateTime.Now - processStart).TotalSeconds;
+            Runtime.Log.Info($"first frame drawn {FirstFrameSeconds:0.000} s after process start");
+        }
+    }
+
+    void DrawFrame(RenderList list, int w, int h)
+    {
+        // What no camera covers stays black.
+        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, XColor.Black, 1, 0);
+        drawer!.Draw(list, w, h);
+        if (startError != null) DrawMessage(startError, w, h);
+    }
+
+    void DrawMessage(string message, int w, int h)
+    {
+        drawer!.Begin(w, h);
+        float size = Math.Max(12, h / 48f);
+        float y = h * 0.4f;
+        foreach (var paragraph in message.Split('\n'))
+            foreach (var line in Wrap(paragraph, Math.Max(16, (int)(w / (size * 0.55f)))))
+            {
+                drawer.DrawText(new TextRun { Text = line, FontId = 0, Size = size, Position = new NVector2(size, y), Color = new Kapso.Engine.Color(1, 0.85f, 0.8f) });
+                y += size * 1.3f;
+            }
+        drawer.End();
+    }
+
+    /// <summary>Breaks a paragraph into lines of at most <paramref name="width"/> characters (long paths too).</summary>
+    public static IEnumerable<string> Wrap(string text, int width)
+    {
+        var line = new System.Text.StringBuilder();
+        foreach (var whole in text.Split(' '))
+        {
+            var word = whole;
+            while (word.Length > width)
+            {
+                if (line.Length > 0) { yield return line.ToString(); line.Clear(); }
+                yield return word[..width];
+                word = word[width..];
+            }
+            if (line.Length > 0 && line.Length + 1 + word.Length > width) { yield return line.ToString(); line.Clear(); }
+            if (line.Length > 0) line.Append(' ');
+            line.Append(word);
+        }
+        if (line.Length > 0) yield return line.ToString();
+    }
+
+    void SavePng(RenderTarget2D target, string file)
+    {
+        try
+        {
+            var full = Path.GetFullPath(file);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            string tmp = full + ".part";
+            using (var fs = File.Create(tmp)) target.SaveAsPng(fs, target.Width, target.Height);
+            File.Move(tmp, full, true);
+            Runtime.Log.Info($"screenshot written to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Fail($"screenshot {file} not written: {e.Message}");
+        }
+    }
+
+    // ---- window -----------------------------------------------------------------------------
+
+    void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        graphics.PreferredBackBufferWidth = b.Width;
+        graphics.PreferredBackBufferHeight = b.Height;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != b.Width || pp.BackBufferHeight != b.Height) graphics.ApplyChanges();
+        if (!graphics.IsFullScreen)
+        {
+            windowedSize = (b.Width, b.Height);
+            Runtime.Prefs.SetInt(PREF_WIDTH, b.Width);
+            Runtime.Prefs.SetInt(PREF_HEIGHT, b.Height);
+        }
+        ReportSize();
+    }
+
+    void ReportSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == Runtime.ScreenWidth && pp.BackBufferHeight == Runtime.ScreenHeight) return;
+        Runtime.Log.Info($"screen {pp.BackBufferWidth}x{pp.BackBufferHeight}{(graphics.IsFullScreen ? " (full screen)" : "")}");
+        Runtime.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    void ToggleFullScreen()
+    {
+        if (!graphics.IsFullScreen)
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            windowedSize = (pp.BackBufferWidth, pp.BackBufferHeight);
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = display.Width;
+            graphics.PreferredBackBufferHeight = display.Height;
+            graphics.IsFullScreen = true;
+        }
+        else
+        {
+            graphics.IsFullScreen = false;
+            graphics.PreferredBackBufferWidth = windowedSize.w;
+            graphics.PreferredBackBufferHeight = windowedSize.h;
+        }
+        graphics.ApplyChanges();
+        Runtime.Prefs.SetInt(PREF_FULL_SCREEN, graphics.IsFullScreen ? 1 : 0);
+        // ApplyChanges does not raise ClientSizeChanged.
+        ReportSize();
+    }
+
+    void ApplyFrameRate(int fps, bool vsync, bool apply)
+    {
+        if (fps > 0)
+        {
+            IsFixedTimeStep = true;
+            TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / fps);
+        }
+        else IsFixedTimeStep = false;
+        graphics.SynchronizeWithVerticalRetrace = vsync;
+        if (apply) graphics.ApplyChanges();
+        Runtime.Log.Info($"frame rate {(fps > 0 ? fps.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unlimited")}, vertical sync {(vsync ? "on" : "off")}");
+    }
+
+    // Losing focus or being minimised is going to the background: the game pauses itself (and saves).
+    void OnDeactivated()
+    {
+        LiftPointers();
+        if (Runtime.HasQuit || Runtime.IsPaused) return;
+        Runtime.Log.Info("window in the background: the game pauses");
+        Runtime.SetAppPaused(true);
+    }
+
+    void OnActivated()
+    {
+        if (Runtime.HasQuit || !Runtime.IsPaused) return;
+        Runtime.Log.Info("window in front again: the game resumes");
+        Runtime.SetAppPaused(false);
+    }
+
+    void LiftPointers()
+    {
+        events.Clear();
+        pinch.Cancel(events);
+        if (mouseDown)
+        {
+            events.Add(new PointerEvent(PointerKind.Cancel, 0, lastMousePos));
+            mouseDown = false;
+        }
+        foreach (var e in events) Runtime.Input.QueuePointer(e);
+        events.Clear();
+    }
+
+    // ---- input ------------------------------------------------------------------------------
+
+    void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        // Control characters (backspace, enter, tab) arrive as keys instead.
+        if (char.IsControl(e.Character)) return;
+        if (traceInput) Runtime.Log.Debug($"input: text '{e.Character}'");
+        Runtime.Input.QueueText(e.Character);
+    }
+
+    void PollInput(double dt)
+    {
+        events.Clear();
+        var m = Mouse.GetState();
+        var client = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        // On a scaled display the back buffer may be larger than the window's logical size.
+        float sx = client.Width > 0 ? pp.BackBufferWidth / (float)client.Width : 1;
+        float sy = client.Height > 0 ? pp.BackBufferHeight / (float)client.Height : 1;
+        var pos = new NVector2(m.X * sx, m.Y * sy);
+        bool inside = m.X >= 0 && m.Y >= 0 && m.X < client.Width && m.Y < client.Height;
+        bool down = m.LeftButton == ButtonState.Pressed;
+
+        if (down && !mouseDown)
+        {
+            if (inside)
+            {
+                pinch.Cancel(events);
+                events.Add(new PointerEvent(PointerKind.Down, 0, pos));
+                mouseDown = true;
+            }
+        }
+        else if (down && mouseDown)
+        {
+            if (pos != lastMousePos) events.Add(new PointerEvent(PointerKind.Move, 0, pos));
+        }
+        else if (!down && mouseDown)
+        {
+            events.Add(new PointerEvent(PointerKind.Up, 0, pos));
+            mouseDown = false;
+        }
+        lastMousePos = pos;
+
+        int wheel = m.ScrollWheelValue;
+        int delta = wheel - lastWheel;
+        lastWheel = wheel;
+        if (delta != 0 && inside && !mouseDown)
+        {
+            float notches = delta / 120f;
+            events.Add(new PointerEvent(PointerKind.Wheel, 0, pos, notches));
+            pinch.Turn(pos, notches, pp.BackBufferHeight);
+        }
+        pinch.Step(events);
+        foreach (var e in events)
+        {
+            if (traceInput) Runtime.Log.Debug($"input: {e.Kind} {e.Id} at ({e.Position.X:0}, {e.Position.Y:0}){(e.Kind == PointerKind.Wheel ? $" {e.Wheel} notches" : "")}");
+            Runtime.Input.QueuePointer(e);
+        }
+        events.Clear();
+
+        var keys = Keyboard.GetState();
+        for (int i = 0; i < keyMap.Length; i++)
+        {
+            var (k, engineKey, repeats) = keyMap[i];
+            bool now = keys.IsKeyDown(k), before = lastKeys.IsKeyDown(k);
+            if (now && !before)
+            {
+                if (traceInput) Runtime.Log.Debug($"input: key {engineKey}");
+                Runtime.Input.QueueKeyDown(engineKey);
+                heldFor[i] = 0;
+            }
+            else if (now && repeats)
+            {
+                double was = heldFor[i];
+                heldFor[i] += dt;
+                if (heldFor[i] >= KEY_REPEAT_DELAY)
+                {
+                    int before2 = (int)Math.Floor((was - KEY_REPEAT_DELAY) / KEY_REPEAT_INTERVAL);
+                    int after2 = (int)Math.Floor((heldFor[i] - KEY_REPEAT_DELAY) / KEY_REPEAT_INTERVAL);
+                    if (was < KEY_REPEAT_DELAY || after2 > before2) Runtime.Input.QueueKeyDown(engineKey);
+                }
+            }
+            else if (!now && before) Runtime.Input.QueueKeyUp(engineKey);
+        }
+        if (keys.IsKeyDown(Keys.F11) && !lastKeys.IsKeyDown(Keys.F11)) ToggleFullScreen();
+        lastKeys = keys;
+    }
+
+    // ---- the scripted driver ------------------------------------------------------------------
+
+    public void SendPointer(PointerKind kind, NVector2 screenPoint) =>
+        Runtime.Input.QueuePointer(new PointerEvent(kind, 0, screenPoint));
+
+    public void Screenshot(string file) => shotQueue.Add(file);
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            life.Dispose();
+            drawer?.Dispose();
+            blitter?.Dispose();
+            shotTarget?.Dispose();
+            fonts.Dispose();
+            Runtime.Log.Flush();
+        }
+        base.Dispose(disposing);
+    }
+}
