@@ -86,6 +86,7 @@ public class ArtTests
                 """{"toy_list":[{"key":"zz_one","machine_key":"zz_test","star":1},{"key":"zz_two","machine_key":"zz_test","star":5}]}""");
             File.WriteAllText(Path.Combine(src, "catalogue", "bm.json"), """{"bm_list":[{"type":"gcoin","name":"zz.pack","g_coin":500}]}""");
             File.WriteAllText(Path.Combine(src, "catalogue", "alba.json"), """{"alba_list":[{"key":"zz_job","use_ads":true}]}""");
+            File.WriteAllText(Path.Combine(src, "catalogue", "attendance.json"), """{"att_list":[{"key":"d1","coin":10}]}""");
 
             runBuilder(root, src, outDir);
             var res = Path.Combine(outDir, "Resources");
