@@ -172,6 +172,7 @@ internal static class ObjectCloner
                 else if (v is Component c && map.TryGetValue(c, out var mc)) v = mc;
                 f.SetValue(to, v);
             }
+            ((Component)to).OnCloned(fc);
         }
         return copy;
     }

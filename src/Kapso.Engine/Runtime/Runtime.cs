@@ -310,7 +310,7 @@ public sealed class Runtime
         if (c is Behaviour b)
         {
             Create(b);
-            if (c.gameObject.ActiveInHierarchy) Show(b);
+            if (c.gameObject.ActiveInHierarchy) { c.OnShownInternal(); Show(b); }
         }
         else if (c.gameObject.ActiveInHierarchy) c.OnShownInternal();
     }
