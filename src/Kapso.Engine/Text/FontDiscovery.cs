@@ -50,7 +50,8 @@ public static class FontDiscovery
             Parallel.For(0, patterns.Count, i => found[i] = Match(patterns[i]));
             foreach (var f in found) Add(f);
         }
-        foreach (var f in bold ? knownBold : knownRegular) if (chain.Count == 0 || f.Contains("nanum", StringComparison.Ordinal)) Add(f);
+        if (chain.Count == 0)
+            foreach (var f in bold ? knownBold : knownRegular) Add(f);
         return chain;
     }
 

@@ -96,6 +96,9 @@ public sealed class TextLayout
 
     bool brokeWord;
 
+    /// <summary>A word was wider than the line and had to break between characters.</summary>
+    public bool BrokeWord => brokeWord;
+
     void Parse(string text, bool rich)
     {
         plainBuilder.Clear();

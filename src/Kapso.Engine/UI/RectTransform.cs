@@ -148,13 +148,24 @@ public sealed class RectTransform : Component, IScreenLocatable
         gameObject.LocalPosition = new Vector3(lp.X + d.X, lp.Y + d.Y, lp.Z);
     }
 
+    /// <summary>Brings every rectangle from the canvas down to this one up to date (world queries need it).</summary>
+    public void SyncChain()
+    {
+        for (var p = gameObject.Parent; p != null; p = p.Parent)
+        {
+            var prt = p.GetComponent<RectTransform>();
+            if (prt != null) { prt.SyncChain(); break; }
+        }
+        Sync();
+    }
+
     /// <summary>
     /// The four corners in world units (screen pixels, origin bottom-left, y up): bottom-left,
     /// top-left, top-right, bottom-right.
     /// </summary>
     public void GetWorldCorners(Span<Vector2> corners)
     {
-        Sync();
+        SyncChain();
         var r = rect;
         var m = gameObject.WorldMatrix;
         corners[0] = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
@@ -166,7 +177,7 @@ public sealed class RectTransform : Component, IScreenLocatable
     /// <summary>The centre of the rectangle in world units (screen pixels, y up).</summary>
     public Vector2 WorldCenter()
     {
-        Sync();
+        SyncChain();
         return Vector2.Transform(rect.center, gameObject.WorldMatrix);
     }
 
@@ -174,6 +185,7 @@ public sealed class RectTransform : Component, IScreenLocatable
     public Vector2 ScreenToLocal(Vector2 screenPoint)
     {
         var world = UiGeometry.ScreenToWorld(screenPoint, ScreenHeight());
+        SyncChain();
         return gameObject.InverseTransformPoint(world);
     }
 

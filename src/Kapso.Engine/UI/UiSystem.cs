@@ -111,7 +111,21 @@ public sealed class UiSystem : IRuntimeModule, IPointerRouter, IRenderPass
         if (g != null) g.MarkForRebuild();
     }
 
-    public void OnEndOfFrame() => RebuildDirtyLayouts();
+    public void OnEndOfFrame()
+    {
+        RebuildDirtyLayouts();
+        // Rectangles follow their parents' changes before anyone reads world positions next frame.
+        var sorted = Sorted();
+        for (int i = 0; i < sorted.Count; i++)
+            if (sorted[i].gameObject.ActiveInHierarchy) SyncTree(sorted[i].gameObject);
+    }
+
+    static void SyncTree(GameObject o)
+    {
+        o.GetComponent<RectTransform>()?.Sync();
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) if (kids[i].ActiveSelf) SyncTree(kids[i]);
+    }
 
     internal void RebuildDirtyLayouts()
     {
