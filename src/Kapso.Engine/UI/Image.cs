@@ -16,7 +16,15 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 public sealed class Image : Graphic
 {
     public Sprite? sprite;
-    public ImageType type = ImageType.Simple;
+    /// <summary>Simple, sliced or filled (written <c>imageType</c> in scene files: <c>type</c> names the component there).</summary>
+    public ImageType imageType = ImageType.Simple;
+
+    public ImageType type
+    {
+        get => imageType;
+        set => imageType = value;
+    }
+
     public bool preserveAspect;
     public FillMethod fillMethod = FillMethod.Horizontal;
     public int fillOrigin;
@@ -56,9 +64,9 @@ public sealed class Image : Graphic
         var m = gameObject.WorldMatrix;
         var pic = sprite?.Picture;
         var src = sprite?.PixelRect ?? new Rect(0, 0, 1, 1);
-        if (preserveAspect && sprite != null && type != ImageType.Sliced) r = FitAspect(r, src.width / Math.Max(1e-6f, src.height));
+        if (preserveAspect && sprite != null && imageType != ImageType.Sliced) r = FitAspect(r, src.width / Math.Max(1e-6f, src.height));
         int first = ctx.List.Commands.Count;
-        switch (type)
+        switch (imageType)
         {
             case ImageType.Sliced when sprite != null && sprite.Border != Vector4.Zero:
                 DrawSliced(ctx, m, r, src, col);

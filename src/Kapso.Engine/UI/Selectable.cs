@@ -207,7 +207,7 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
         if (fill != null)
         {
             var img = fill.gameObject.GetComponent<Image>();
-            if (img != null && img.type == ImageType.Filled) img.fillAmount = t;
+            if (img != null && img.imageType == ImageType.Filled) img.fillAmount = t;
             else
             {
                 var a = fill.anchoredPosition;
