@@ -334,7 +334,8 @@ public sealed class Runtime
 
     void Show(Behaviour b)
     {
-        if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+        // A flag rather than a search of the list: a rebuilt list of hundreds of rows shows them all at once.
+        if (!b.started && !b.queuedForStart) { b.queuedForStart = true; pendingStart.Add(b); }
         Guard(b, "shown", static x => x.OnShown());
     }
 
@@ -403,7 +404,7 @@ public sealed class Runtime
         Scheduler.Forget(b);
         if (b.created) Guard(b, "destroyed", static x => x.OnDestroyed());
         b.OnDestroyedInternal();
-        pendingStart.Remove(b);
+        if (b.queuedForStart) { b.queuedForStart = false; pendingStart.Remove(b); }
         b.registryIndex = -2;
         listsDirty = true;
     }
@@ -491,6 +492,7 @@ public sealed class Runtime
         {
             var batch = pendingStart.ToArray();
             pendingStart.Clear();
+            foreach (var q in batch) q.queuedForStart = false;
             foreach (var b in batch)
             {
                 if (b.started || b.destroyed) continue;

@@ -48,6 +48,7 @@ public abstract class Behaviour : Component
 {
     internal bool created;
     internal bool started;
+    internal bool queuedForStart;
     internal bool destroyed;
     internal int registryIndex = -1;
     internal BehaviourHooks hooks;

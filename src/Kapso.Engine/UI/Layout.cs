@@ -69,6 +69,7 @@ public abstract class LayoutGroup : Behaviour
     {
         var rt = rectTransform;
         if (rt == null) return;
+        queued = false;
         builtSize = rt.Size();
         builtChildren = gameObject.ChildCount;
         rectChildren.Clear();

@@ -137,6 +137,8 @@ public sealed class UiSystem : IRuntimeModule, IPointerRouter, IRenderPass
         rebuilding.Sort(static (a, b) => Depth(a.gameObject).CompareTo(Depth(b.gameObject)));
         foreach (var g in rebuilding)
         {
+            // A group rebuilt at once since it was marked needs no second pass.
+            if (!g.queued) continue;
             g.queued = false;
             if (!g.gameObject.IsDestroyed && g.gameObject.ActiveInHierarchy) g.Rebuild();
         }
