@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Kapso.Engine;
 
+public enum CanvasWorldOrigin { BottomLeft, Center }
+
 public enum ScreenMatchMode
 {
     /// <summary>The whole reference area is always visible; the canvas grows in the other direction.</summary>
@@ -22,6 +24,12 @@ public enum ScreenMatchMode
 public sealed class Canvas : Component
 {
     public int sortingOrder;
+    /// <summary>
+    /// Where world position (0, 0) of the interface lies: the screen's bottom-left corner (the
+    /// default, as an overlay canvas), or its centre, so that world x of a control and an anchored
+    /// x measured from a centred anchor share their zero (the carousel compares the two).
+    /// </summary>
+    public CanvasWorldOrigin worldOrigin = CanvasWorldOrigin.BottomLeft;
     public Vector2 referenceResolution = new(1080, 1920);
     /// <summary>Expand by default: a portrait game keeps its whole 9:16 design on any window.</summary>
     public ScreenMatchMode screenMatchMode = ScreenMatchMode.Expand;
@@ -71,14 +79,34 @@ public sealed class Canvas : Component
         var wantScale = new Vector2(parentScale.X == 0 ? s : s / parentScale.X, parentScale.Y == 0 ? s : s / parentScale.Y);
         if (go.LocalScale != wantScale) go.LocalScale = wantScale;
         var z = go.Position.Z;
-        var want = new Vector3(width / 2f, height / 2f, z);
+        var o = Origin;
+        var want = new Vector3(width / 2f - o.X, height / 2f - o.Y, z);
         if (go.Position != want) go.Position = want;
     }
 
     bool PlacedTransformHolds()
     {
         var p = gameObject.Position;
-        return Math.Abs(p.X - placedWidth / 2f) < 0.01f && Math.Abs(p.Y - placedHeight / 2f) < 0.01f;
+        var o = Origin;
+        return Math.Abs(p.X + o.X - placedWidth / 2f) < 0.01f && Math.Abs(p.Y + o.Y - placedHeight / 2f) < 0.01f;
+    }
+
+    /// <summary>Where world (0, 0) is, in screen pixels from the bottom-left corner.</summary>
+    public Vector2 Origin => worldOrigin == CanvasWorldOrigin.Center ? new Vector2(placedWidth / 2f, placedHeight / 2f) : Vector2.Zero;
+
+    /// <summary>A screen point (pixels, origin top-left, y down) as an interface world point of this canvas.</summary>
+    public Vector2 ScreenToWorld(Vector2 screen) => new(screen.X - Origin.X, placedHeight - screen.Y - Origin.Y);
+
+    /// <summary>An interface world point of this canvas as a screen point (origin top-left, y down).</summary>
+    public Vector2 WorldToScreen(Vector2 world) => new(world.X + Origin.X, placedHeight - (world.Y + Origin.Y));
+
+    /// <summary>The root canvas an object is drawn in, if any.</summary>
+    public static Canvas? RootOf(GameObject obj)
+    {
+        Canvas? found = null;
+        for (var o = obj; o != null; o = o.Parent)
+            if (o.GetComponent<Canvas>() is { } c) found = c;
+        return found;
     }
 
     /// <summary>A screen point (pixels, origin top-left) in canvas units from the canvas's bottom-left corner.</summary>

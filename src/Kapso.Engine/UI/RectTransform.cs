@@ -174,7 +174,7 @@ public sealed class RectTransform : Component, IScreenLocatable
         corners[3] = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
     }
 
-    /// <summary>The centre of the rectangle in world units (screen pixels, y up).</summary>
+    /// <summary>The centre of the rectangle in world units (screen pixels, y up, from the canvas's world origin).</summary>
     public Vector2 WorldCenter()
     {
         SyncChain();
@@ -184,18 +184,16 @@ public sealed class RectTransform : Component, IScreenLocatable
     /// <summary>A screen point (pixels, origin top-left) in this rectangle's local units.</summary>
     public Vector2 ScreenToLocal(Vector2 screenPoint)
     {
-        var world = UiGeometry.ScreenToWorld(screenPoint, ScreenHeight());
+        var world = UiGeometry.ScreenToWorld(screenPoint, gameObject);
         SyncChain();
         return gameObject.InverseTransformPoint(world);
     }
 
     public bool ContainsScreenPoint(Vector2 screenPoint) => rect.Contains(ScreenToLocal(screenPoint));
 
-    int ScreenHeight() => gameObject.Runtime?.ScreenHeight ?? 1920;
-
     public bool TryGetScreenPoint(out Vector2 point)
     {
-        point = UiGeometry.WorldToScreen(WorldCenter(), ScreenHeight());
+        point = UiGeometry.WorldToScreen(WorldCenter(), gameObject);
         return gameObject.Runtime != null;
     }
 
@@ -214,6 +212,14 @@ public static class UiGeometry
 {
     public static Vector2 ScreenToWorld(Vector2 screen, int screenHeight) => new(screen.X, screenHeight - screen.Y);
     public static Vector2 WorldToScreen(Vector2 world, int screenHeight) => new(world.X, screenHeight - world.Y);
+
+    /// <summary>A screen point (y down) as a world point of the canvas the object is drawn in.</summary>
+    public static Vector2 ScreenToWorld(Vector2 screen, GameObject inCanvas) =>
+        Canvas.RootOf(inCanvas) is { } c ? c.ScreenToWorld(screen) : ScreenToWorld(screen, inCanvas.Runtime?.ScreenHeight ?? 1920);
+
+    /// <summary>A world point of the canvas the object is drawn in as a screen point (y down).</summary>
+    public static Vector2 WorldToScreen(Vector2 world, GameObject inCanvas) =>
+        Canvas.RootOf(inCanvas) is { } c ? c.WorldToScreen(world) : WorldToScreen(world, inCanvas.Runtime?.ScreenHeight ?? 1920);
 
     /// <summary>The local rectangle of an object under a canvas: its RectTransform's, a root canvas's,
     /// or for a plain object without one, its parent's (it passes its parent's rectangle through).</summary>

@@ -11,10 +11,12 @@ public sealed class UiDrawContext
     /// <summary>Screen pixels per canvas unit of the canvas being drawn.</summary>
     public float CanvasScale = 1;
     public float Time;
+    /// <summary>The canvas's world origin in screen pixels from the bottom-left.</summary>
+    public Vector2 Origin;
 
     public Vector2 ToScreen(in Matrix3x2 world, Vector2 local)
     {
-        var w = Vector2.Transform(local, world);
+        var w = Vector2.Transform(local, world) + Origin;
         return new Vector2(w.X, ScreenHeight - w.Y);
     }
 }
@@ -165,6 +167,7 @@ public sealed class UiSystem : IRuntimeModule, IPointerRouter, IRenderPass
             if (!c.gameObject.ActiveInHierarchy) continue;
             c.Place(list.ScreenWidth, list.ScreenHeight);
             draw.CanvasScale = c.scaleFactor;
+            draw.Origin = c.Origin;
             draw.Alpha = 1;
             DrawObject(c.gameObject, 1f);
         }
@@ -205,6 +208,7 @@ public sealed class UiSystem : IRuntimeModule, IPointerRouter, IRenderPass
         var r = rt?.rect ?? UiGeometry.LocalRectOf(o);
         var m = o.WorldMatrix;
         int h = runtime.ScreenHeight;
+        var origin = draw.Origin;
         Span<Vector2> p = stackalloc Vector2[4];
         p[0] = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
         p[1] = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
@@ -213,7 +217,7 @@ public sealed class UiSystem : IRuntimeModule, IPointerRouter, IRenderPass
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
-            float sx = p[i].X, sy = h - p[i].Y;
+            float sx = p[i].X + origin.X, sy = h - (p[i].Y + origin.Y);
             x0 = Math.Min(x0, sx); x1 = Math.Max(x1, sx);
             y0 = Math.Min(y0, sy); y1 = Math.Max(y1, sy);
         }
@@ -226,12 +230,12 @@ public sealed class UiSystem : IRuntimeModule, IPointerRouter, IRenderPass
     public GameObject? HitTest(Vector2 screenPoint)
     {
         var sorted = Sorted();
-        var world = UiGeometry.ScreenToWorld(screenPoint, runtime.ScreenHeight);
         for (int i = sorted.Count - 1; i >= 0; i--)
         {
             var c = sorted[i];
             if (!c.gameObject.ActiveInHierarchy) continue;
             c.Place(runtime.ScreenWidth, runtime.ScreenHeight);
+            var world = c.ScreenToWorld(screenPoint);
             var hit = HitObject(c.gameObject, world, true);
             if (hit != null) return hit;
         }

@@ -118,3 +118,39 @@ public class RectTransformTests
         Assert.Equal(corner.GetComponent<RectTransform>()!.WorldCenter(), copy.GetComponent<RectTransform>()!.WorldCenter());
     }
 }
+
+public class CanvasOriginTests
+{
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(1200, 1200)]
+    public void a_canvas_with_its_world_origin_at_the_centre_gives_a_centred_control_world_x_zero(int w, int h)
+    {
+        using var content = new TestContent();
+        using var host = UiKit.Host(content, """
+roots:
+  - name: ui
+    components:
+      - { type: Canvas, worldOrigin: Center }
+    children:
+      - name: marker
+        components:
+          - { type: RectTransform, sizeDelta: [10, 10] }
+      - name: card
+        components:
+          - { type: RectTransform, sizeDelta: [300, 300], anchoredPosition: [200, 0] }
+          - { type: Image }
+          - { type: PointerProbe }
+""", w, h);
+        Assert.Equal(0, host.Comp<RectTransform>("ui/marker").anchoredPosition.X);
+        Assert.Equal(0, host.Get("ui/marker").Position.X, 3);
+        float s = host.Comp<Canvas>("ui").scaleFactor;
+        Assert.Equal(200 * s, host.Get("ui/card").Position.X, 3);
+        Assert.Equal(new Vector2(w / 2f + 200 * s, h / 2f), host.ScreenPointOf("ui/card"));
+        host.Tap("ui/card");
+        Assert.Equal(1, host.Comp<PointerProbe>("ui/card").taps);
+        var quad = host.Render().Commands.Single(c => c.Kind == DrawKind.Quad);
+        Assert.Equal(w / 2f + 50 * s, quad.P0.X, 2);
+    }
+}
