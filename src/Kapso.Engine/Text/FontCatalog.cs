@@ -34,50 +34,52 @@ public sealed class FontStack
 {
     internal static readonly FontStack Empty = new("none", Array.Empty<string>());
 
-    FontFace?[]? faces;
+    readonly FontFace?[] faces;
+    readonly bool[] loaded;
     readonly object gate = new();
 
     public FontStack(string name, IReadOnlyList<string> files)
     {
         Name = name;
         Files = files;
+        faces = new FontFace?[files.Count];
+        loaded = new bool[files.Count];
     }
 
     public string Name { get; }
     /// <summary>Font files (TTF/OTF), in fallback order.</summary>
     public IReadOnlyList<string> Files { get; }
 
-    FontFace?[] Faces
+    // Each file is read only when a character reaches it: Latin text never loads the Hangul font.
+    FontFace? FaceAt(int i)
     {
-        get
+        if (!Volatile.Read(ref loaded[i]))
         {
-            var f = faces;
-            if (f != null) return f;
             lock (gate)
             {
-                if (faces != null) return faces;
-                var list = new FontFace?[Files.Count];
-                for (int i = 0; i < list.Length; i++) list[i] = FontFace.Get(Files[i]);
-                faces = list;
-                return list;
+                if (!loaded[i])
+                {
+                    faces[i] = FontFace.Get(Files[i]);
+                    Volatile.Write(ref loaded[i], true);
+                }
             }
         }
+        return faces[i];
     }
 
     /// <summary>True when some file of the chain has a glyph for the code point.</summary>
     public bool Covers(int codepoint)
     {
-        foreach (var f in Faces) if (f != null && f.GlyphOf(codepoint) >= 0) return true;
+        for (int i = 0; i < Files.Count; i++) if (FaceAt(i) is { } f && f.GlyphOf(codepoint) >= 0) return true;
         return false;
     }
 
     /// <summary>The face and glyph that draw a code point (face index -1 when none does).</summary>
     internal (int face, int glyph) Resolve(int codepoint)
     {
-        var fs = Faces;
-        for (int i = 0; i < fs.Length; i++)
+        for (int i = 0; i < Files.Count; i++)
         {
-            var f = fs[i];
+            var f = FaceAt(i);
             if (f == null) continue;
             int g = f.GlyphOf(codepoint);
             if (g >= 0) return (i, g);
@@ -89,7 +91,7 @@ public sealed class FontStack
     {
         get
         {
-            foreach (var f in Faces) if (f != null) return f;
+            for (int i = 0; i < Files.Count; i++) if (FaceAt(i) is { } f) return f;
             return null;
         }
     }
@@ -109,9 +111,9 @@ public sealed class FontStack
             // A glyph no font has is drawn as a space.
             prevFace = -1;
             var sp = Resolve(' ');
-            return sp.face >= 0 ? Faces[sp.face]!.Advance(sp.glyph, size) : size * 0.3f;
+            return sp.face >= 0 ? FaceAt(sp.face)!.Advance(sp.glyph, size) : size * 0.3f;
         }
-        var face = Faces[fi]!;
+        var face = FaceAt(fi)!;
         float adv = face.Advance(g, size);
         if (prevFace == fi && prevGlyph >= 0) adv += face.Kerning(prevGlyph, g, size);
         prevFace = fi;

@@ -163,4 +163,19 @@ public class TextTests
         Assert.True(stack.Measure("Hello", 40) > 0);
         Assert.Equal(2, host.Runtime.Fonts.Stacks.Count);
     }
+
+    [Fact]
+    public void korean_is_there_exactly_when_a_font_of_the_chain_has_hangul_and_is_measured_with_it()
+    {
+        using var content = new TestContent();
+        File.WriteAllText(Path.Combine(content.Root, "localization", "ko.json"), "{}");
+        using var host = content.Host();
+        TextSystem.Attach(host.Runtime);
+        var stack = host.Runtime.Fonts.Get(0);
+        var hangul = stack.Files.FirstOrDefault(f => FontFace.Get(f)!.GlyphOf(0xAC00) >= 0);
+        Assert.Equal(hangul != null, host.Runtime.Localization.HasLanguage("ko"));
+        if (hangul == null) return;
+        var face = FontFace.Get(hangul)!;
+        Assert.Equal(face.Advance(face.GlyphOf(0xAC00), 40), stack.Measure("\uAC00", 40));
+    }
 }
