@@ -119,3 +119,63 @@ public class ScrollTests
         Assert.Equal(0, probe.downs);
     }
 }
+
+/// <summary>Reads the view's horizontal speed on every change report, as the lobby carousel does.</summary>
+public sealed class SpeedLog : Behaviour
+{
+    public ScrollRect? view;
+    public readonly List<float> speeds = new();
+    public void report(Vector2 _) => speeds.Add(view!.velocity.X);
+}
+
+public class CarouselScrollTests
+{
+    const string CAROUSEL = """
+      - name: log
+        components:
+          - { type: SpeedLog, view: ui/cover_flow }
+      - name: cover_flow
+        components:
+          - { type: RectTransform, anchorMin: [0, 0.5], anchorMax: [1, 0.5], sizeDelta: [0, 900] }
+          - { type: Image, color: "#00000001" }
+          - type: ScrollRect
+            vertical: false
+            onValueChanged: [{ target: ui/log, call: report }]
+        children:
+          - name: Viewport
+            components:
+              - { type: RectTransform, anchorMin: [0, 0], anchorMax: [1, 1], sizeDelta: [0, 0] }
+            children:
+              - name: center_pos
+                components:
+                  - { type: RectTransform, sizeDelta: [10, 10] }
+              - name: Content
+                components:
+                  - { type: RectTransform, anchorMin: [0, 1], anchorMax: [0, 1], pivot: [0, 1], sizeDelta: [4428, 900] }
+                  - { type: HorizontalLayoutGroup, padding: { left: 108, right: 108 } }
+                children:
+                  - { name: card0, components: [{ type: RectTransform, sizeDelta: [864, 900] }, { type: Image }] }
+                  - { name: card1, components: [{ type: RectTransform, sizeDelta: [864, 900] }, { type: Image }] }
+                  - { name: card2, components: [{ type: RectTransform, sizeDelta: [864, 900] }, { type: Image }] }
+                  - { name: card3, components: [{ type: RectTransform, sizeDelta: [864, 900] }, { type: Image }] }
+                  - { name: card4, components: [{ type: RectTransform, sizeDelta: [864, 900] }, { type: Image }] }
+""";
+
+    [Fact]
+    public void a_horizontal_swipe_reports_its_speed_on_every_move_until_it_settles()
+    {
+        using var content = new TestContent();
+        using var host = UiKit.Host(content, UiKit.Canvas(CAROUSEL));
+        var cards = host.Get("ui/cover_flow/Viewport/Content");
+        Assert.Equal(864, cards.GetChild(1).GetComponent<RectTransform>()!.anchoredPosition.X - cards.GetChild(0).GetComponent<RectTransform>()!.anchoredPosition.X, 2);
+        var log = host.Comp<SpeedLog>("ui/log");
+        host.DragFrom(host.ScreenPointOf("ui/cover_flow"), new Vector2(-500, 0), 0.1f);
+        host.Advance(5);
+        Assert.Contains(log.speeds, v => v < -250);
+        Assert.True(Math.Abs(log.speeds[^1]) <= 250);
+        Assert.Equal(0, host.Comp<ScrollRect>("ui/cover_flow").velocity.X);
+        var x = host.Comp<RectTransform>("ui/cover_flow/Viewport/Content").anchoredPosition.X;
+        Assert.InRange(x, -(4428 - 1080) - 0.5f, 0.5f);
+        Assert.True(x < -500);
+    }
+}
