@@ -11,7 +11,9 @@ namespace Kapso.Engine;
 /// <c>LocalPosition</c> moves the control, and <c>LocalScale</c>/<c>LocalRotation</c> scale and turn
 /// it about its pivot. All values are canvas units (1080 x 1920 reference).
 /// A freshly made rectangle reads its object's local position as its anchored position, so the
-/// <c>position</c> key of a scene file is the anchored position of an interface object.
+/// <c>position</c> key of a scene file is the anchored position of an interface object. Moved to
+/// another parent, an object keeps the local position it was given (SetParent keeps the world place
+/// by default); set <see cref="anchoredPosition"/> after moving it to place it by its anchors.
 /// </summary>
 public sealed class RectTransform : Component, IScreenLocatable
 {
@@ -24,6 +26,8 @@ public sealed class RectTransform : Component, IScreenLocatable
     // parent's rectangle or this object's anchors change, the local position is moved by the
     // difference, so the anchored position holds (as it does in an editor).
     Vector2 placedReference;
+    // The parent that reference was measured in; null until the object was first placed under one.
+    GameObject? placedParent;
     /// <summary>Set by a scroll view on its viewport: drawing under it is clipped to it.</summary>
     internal bool clipsChildren;
 
@@ -141,6 +145,16 @@ public sealed class RectTransform : Component, IScreenLocatable
     {
         if (OwnCanvas != null) return;
         var r = CurrentReference();
+        var parent = gameObject.Parent;
+        if (placedParent != null && parent != placedParent)
+        {
+            // Moved to another parent (SetParent keeps the world place by default): the local
+            // position it was given there is right; only the reference is measured anew.
+            placedParent = parent;
+            placedReference = r;
+            return;
+        }
+        placedParent = parent;
         if (r == placedReference) return;
         var d = r - placedReference;
         placedReference = r;
@@ -199,7 +213,7 @@ public sealed class RectTransform : Component, IScreenLocatable
 
     protected internal override void OnCloned(Component original)
     {
-        if (original is RectTransform o) placedReference = o.placedReference;
+        if (original is RectTransform o) placedReference = o.placedReference; // placed anew under the copy's parent
     }
 
     protected internal override void OnShownInternal() => UiSystem.NotifyLayoutChildChanged(gameObject);

@@ -107,6 +107,21 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void moving_a_control_to_another_parent_keeps_it_where_it_was_on_screen()
+    {
+        using var content = new TestContent();
+        using var host = UiKit.Host(content, UiKit.Canvas(NESTED));
+        var corner = host.Get("ui/panel/corner");
+        var rt = corner.GetComponent<RectTransform>()!;
+        var before = rt.WorldCenter();
+        corner.SetParent(host.Get("ui"));
+        host.Step();
+        Assert.Equal(before, rt.WorldCenter());
+        rt.anchoredPosition = Vector2.Zero; // the corner's anchor (1, 1) is now the canvas's top-right
+        Assert.Equal(new Vector2(1080, 1920), rt.WorldCenter());
+    }
+
+    [Fact]
     public void a_copy_of_a_live_control_keeps_its_anchored_position()
     {
         using var content = new TestContent();
