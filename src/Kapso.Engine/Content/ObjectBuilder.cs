@@ -85,17 +85,25 @@ internal static class ObjectBuilder
         {
             var existing = def.Template != null ? obj.GetComponent(cd.Type) : null;
             var c = existing ?? obj.AddComponent(cd.Type);
-            foreach (var (field, value) in cd.Fields)
+            var plans = FieldPlan.For(cd);
+            for (int fi = 0; fi < cd.Fields.Count; fi++)
             {
+                var (field, value) = cd.Fields[fi];
                 if (field == "enabled")
                 {
                     if (c is Behaviour b) b.enabled = (bool)FieldConverter.Convert(value, typeof(bool), null)!;
                     continue;
                 }
-                var member = FieldConverter.Member(cd.Type, field)!;
-                var type = FieldConverter.MemberType(member);
-                if (FieldConverter.NeedsTree(type)) { pending.Add(new Pending(c, cd, field, value, path)); continue; }
-                try { FieldConverter.Set(c, member, FieldConverter.Convert(value, type, ctx)); }
+                var plan = plans[fi];
+                if (plan.NeedsTree) { pending.Add(new Pending(c, cd, field, value, path)); continue; }
+                // A template instantiated again and again (list rows) reuses the values it read the first time.
+                if (plan.HasValue) { FieldConverter.Set(c, plan.Member, plan.Value); continue; }
+                try
+                {
+                    var v = FieldConverter.Convert(value, plan.Type, ctx);
+                    if (plan.Reusable) plan.Remember(v);
+                    FieldConverter.Set(c, plan.Member, v);
+                }
                 catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
                 {
                     errors.Add($"{cd.Source.File}:{value.Start.Line}: {cd.TypeName}.{field}: {e.Message} (on '{path}')");
@@ -161,6 +169,53 @@ internal static class ObjectBuilder
     static void AddTyped<T>(GameEvent<T> ev, Action<object?> call) => ev.AddBinding(v => call(v));
 }
 
+/// <summary>
+/// How one written field of a component is set: its member, whether it waits for the whole tree,
+/// and, for values every instance can share (numbers, vectors, colours, strings, enums, shared
+/// resources), the value once read.
+/// </summary>
+internal sealed class FieldPlan
+{
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ComponentDef, FieldPlan[]> plans = new();
+
+    public System.Reflection.MemberInfo Member = null!;
+    public Type Type = null!;
+    public bool NeedsTree;
+    public bool Reusable;
+    volatile bool hasValue;
+    object? value;
+
+    public bool HasValue => hasValue;
+    public object? Value => value;
+
+    public void Remember(object? v)
+    {
+        value = v;
+        hasValue = true;
+    }
+
+    public static FieldPlan[] For(ComponentDef cd) => plans.GetValue(cd, static d =>
+    {
+        var list = new FieldPlan[d.Fields.Count];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var name = d.Fields[i].field;
+            var m = FieldConverter.Member(d.Type, name);
+            var plan = new FieldPlan();
+            if (m != null)
+            {
+                plan.Member = m;
+                plan.Type = FieldConverter.MemberType(m);
+                plan.NeedsTree = FieldConverter.NeedsTree(plan.Type);
+                plan.Reusable = !plan.NeedsTree && (plan.Type.IsValueType || plan.Type == typeof(string) || plan.Type == typeof(Sprite)
+                    || plan.Type == typeof(Picture) || plan.Type == typeof(AudioClip) || plan.Type == typeof(Template) || plan.Type == typeof(Material));
+            }
+            list[i] = plan;
+        }
+        return list;
+    });
+}
+
 /// <summary>Copies a live object tree (components' public fields copied, references inside the tree remapped).</summary>
 internal static class ObjectCloner
 {
@@ -178,6 +233,7 @@ internal static class ObjectCloner
                 else if (v is Component c && map.TryGetValue(c, out var mc)) v = mc;
                 f.SetValue(to, v);
             }
+            ((Component)to).OnCloned(fc);
         }
         return copy;
     }

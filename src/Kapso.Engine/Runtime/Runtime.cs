@@ -311,7 +311,7 @@ public sealed class Runtime
         if (c is Behaviour b)
         {
             Create(b);
-            if (c.gameObject.ActiveInHierarchy) Show(b);
+            if (c.gameObject.ActiveInHierarchy) { c.OnShownInternal(); Show(b); }
         }
         else if (c.gameObject.ActiveInHierarchy) c.OnShownInternal();
     }
@@ -335,7 +335,8 @@ public sealed class Runtime
 
     void Show(Behaviour b)
     {
-        if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+        // A flag rather than a search of the list: a rebuilt list of hundreds of rows shows them all at once.
+        if (!b.started && !b.queuedForStart) { b.queuedForStart = true; pendingStart.Add(b); }
         Guard(b, "shown", static x => x.CallShown());
     }
 
@@ -404,7 +405,7 @@ public sealed class Runtime
         Scheduler.Forget(b);
         if (b.created) Guard(b, "destroyed", static x => x.CallDestroyed());
         b.OnDestroyedInternal();
-        pendingStart.Remove(b);
+        if (b.queuedForStart) { b.queuedForStart = false; pendingStart.Remove(b); }
         b.registryIndex = -2;
         listsDirty = true;
     }
@@ -492,6 +493,7 @@ public sealed class Runtime
         {
             var batch = pendingStart.ToArray();
             pendingStart.Clear();
+            foreach (var q in batch) q.queuedForStart = false;
             foreach (var b in batch)
             {
                 if (b.started || b.destroyed) continue;

@@ -18,6 +18,8 @@ public abstract class Component
     protected internal virtual void OnShownInternal() { }
     protected internal virtual void OnHiddenInternal() { }
     protected internal virtual void OnDestroyedInternal() { }
+    /// <summary>Called on a copy made by instantiating a live object, after its public fields were copied.</summary>
+    protected internal virtual void OnCloned(Component original) { }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 
@@ -46,6 +48,7 @@ public abstract class Behaviour : Component
 {
     internal bool created;
     internal bool started;
+    internal bool queuedForStart;
     internal bool destroyed;
     internal int registryIndex = -1;
     internal BehaviourHooks hooks;

@@ -4,7 +4,7 @@ using Kapso.Engine;
 namespace Kapso.Engine.Tests.Animation;
 
 /// <summary>Counts calls bound in a scene file.</summary>
-public sealed class CallCounter : Behaviour
+public sealed class TweenCallCounter : Behaviour
 {
     public int calls;
     public void count() => calls++;
@@ -19,7 +19,7 @@ roots:
     children:
       - name: marker
         components:
-          - type: CallCounter
+          - type: TweenCallCounter
       - name: capsule
         position: [0, 0]
         components:
@@ -82,7 +82,7 @@ roots:
         Assert.Equal(Vector3.Zero, capsule.LocalPosition);
         Assert.False(capsulePlayer.IsPlaying("shake_capsule"));
         // The completion bound in the scene file ran once.
-        Assert.Equal(1, host.Get("toy_effect/marker").GetComponent<CallCounter>()!.calls);
+        Assert.Equal(1, host.Get("toy_effect/marker").GetComponent<TweenCallCounter>()!.calls);
     }
 
     [Theory]
@@ -168,7 +168,7 @@ roots:
         }
         Assert.Equal(new[] { "burst 1", "hand-over 1", "burst 2", "hand-over 2" }, log);
         // The scene's own binding stays through RemoveAllListeners.
-        Assert.Equal(2, host.Get("toy_effect/marker").GetComponent<CallCounter>()!.calls);
+        Assert.Equal(2, host.Get("toy_effect/marker").GetComponent<TweenCallCounter>()!.calls);
     }
 
     [Fact]
