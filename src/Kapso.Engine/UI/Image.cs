@@ -13,9 +13,9 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// 0 bottom, 1 right, 2 top, 3 left; clockwise by default). A material with "GRADIENT_ON" adds the
 /// material's vertical gradient on top, as a world sprite does.
 /// </summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, ISpriteHolder
 {
-    public Sprite? sprite;
+    public Sprite? sprite { get; set; }
     /// <summary>Simple, sliced or filled (written <c>imageType</c> in scene files: <c>type</c> names the component there).</summary>
     public ImageType imageType = ImageType.Simple;
 
