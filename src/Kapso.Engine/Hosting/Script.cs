@@ -144,8 +144,9 @@ public sealed class ScriptPlayer
                     host.Runtime.Input.QueueKeyDown(KeyNames.Parse(c.Args[0]));
                     return;
                 case "screenshot":
+                    // The picture is taken when this frame is drawn, so the next command waits a frame.
                     host.Screenshot(c.Args[0]);
-                    break;
+                    return;
                 case "quit":
                     Quitted = true;
                     host.Runtime.Quit();

@@ -1,0 +1,53 @@
+using Kapso.Engine;
+
+namespace Kapso.Game.Tests;
+
+/// <summary>
+/// The real game in the headless host: the shipped main scene and content, a fresh data folder,
+/// seeded randomness. A test may stage a catalogue (<see cref="StagedCatalogue"/>) and a save
+/// (a plain save document written before boot) first.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public GameHost(string? dataDir = null)
+    {
+        ComponentRegistry.Register(typeof(GameManager).Assembly);
+        host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir, Seed = 7 });
+    }
+
+    public readonly HeadlessHost host;
+    public Runtime runtime => host.Runtime;
+    public GameManager gm => GameManager.getGm();
+    public UIManager um => UIManager.getUm();
+
+    /// <summary>Loads the main scene and runs the start-up until the intro is up (2.1 s plus a frame).</summary>
+    public GameHost boot(float seconds = 2.3f)
+    {
+        host.LoadScene("Main");
+        host.Advance(seconds);
+        return this;
+    }
+
+    /// <summary>Boots and ends the intro as a player would: wait for it to take taps, then tap it.</summary>
+    public GameHost bootPastIntro()
+    {
+        boot();
+        host.Advance(1.1f);
+        host.Tap("ScreenCanvas/intro");
+        return this;
+    }
+
+    public string text(string path) => host.Get(path).GetComponent<Text>()?.text ?? throw new InvalidOperationException($"'{path}' has no text");
+
+    public bool shown(string path) => host.Get(path).ActiveInHierarchy;
+
+    /// <summary>The cue names played since the last call.</summary>
+    public List<string> takeSounds()
+    {
+        var names = runtime.Audio.Played.Select(p => p.Clip).ToList();
+        runtime.Audio.ClearPlayed();
+        return names;
+    }
+
+    public void Dispose() => host.Dispose();
+}
