@@ -37,6 +37,17 @@ public sealed class GameHost : IDisposable
         return this;
     }
 
+    /// <summary>Writes a save file into the data folder, as an earlier run would have left it.</summary>
+    public GameHost stageSave(Action<SaveFile> fill)
+    {
+        var file = SaveFile.CreateEmpty(new SaveFileOptions(Path.Combine(host.DataDir, SaveStore.FILE_NAME), EncryptManager.DEFAULT_PW));
+        fill(file);
+        file.Write();
+        return this;
+    }
+
+    public string savePath => Path.Combine(host.DataDir, SaveStore.FILE_NAME);
+
     public string text(string path) => host.Get(path).GetComponent<Text>()?.text ?? throw new InvalidOperationException($"'{path}' has no text");
 
     public bool shown(string path) => host.Get(path).ActiveInHierarchy;
