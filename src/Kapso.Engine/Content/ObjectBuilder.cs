@@ -89,12 +89,13 @@ internal static class ObjectBuilder
             for (int fi = 0; fi < cd.Fields.Count; fi++)
             {
                 var (field, value) = cd.Fields[fi];
-                if (field == "enabled")
+                var plan = plans[fi];
+                if (field == "enabled" && (c is Behaviour || plan.Member == null))
                 {
+                    // Behaviours share one switch; other components may have their own "enabled".
                     if (c is Behaviour b) b.enabled = (bool)FieldConverter.Convert(value, typeof(bool), null)!;
                     continue;
                 }
-                var plan = plans[fi];
                 if (plan.NeedsTree) { pending.Add(new Pending(c, cd, field, value, path)); continue; }
                 // A template instantiated again and again (list rows) reuses the values it read the first time.
                 if (plan.HasValue) { FieldConverter.Set(c, plan.Member, plan.Value); continue; }

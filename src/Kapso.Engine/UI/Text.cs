@@ -197,8 +197,9 @@ public sealed class Text : Graphic
 }
 
 /// <summary>Draws a text four times in <see cref="effectColor"/>, offset by <see cref="effectDistance"/>, under itself.</summary>
-public sealed class Outline : Behaviour
+public sealed class Outline : Component
 {
+    public bool enabled { get; set; } = true;
     public Color effectColor = new(0, 0, 0, 0.5f);
     /// <summary>Canvas units right and up.</summary>
     public Vector2 effectDistance = new(1, -1);

@@ -391,7 +391,7 @@ public sealed class UiSystem : IRuntimeModule, IPointerRouter, IRenderPass
         return null;
     }
 
-    static bool IsLive(Component c) => c is not Behaviour b || b.enabled;
+    static bool IsLive(Component c) => c is Behaviour b ? b.enabled : c is not Graphic g || g.enabled;
 
     /// <summary>Calls every enabled handler of kind T on the object (a failing handler is logged).</summary>
     public void Execute<T>(GameObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
