@@ -211,7 +211,9 @@ public sealed class UiSystem : IRuntimeModule, IPointerRouter, IRenderPass
             {
                 draw.Alpha = alpha;
                 draw.Rect = rect;
-                g.Draw(draw);
+                // One broken control must not blank the whole interface.
+                try { g.Draw(draw); }
+                catch (Exception e) { runtime.Log.WarnOnce("uidraw:" + o.FullPath, $"{g.GetType().Name} on '{o.FullPath}' could not be drawn: {e}"); }
             }
         }
         if (clip) draw.List.PushClip(ScreenBounds(o, rect));
