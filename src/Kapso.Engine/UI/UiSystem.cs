@@ -188,14 +188,12 @@ public sealed class UiSystem : IRuntimeModule, IPointerRouter, IRenderPass
     void DrawObject(GameObject o, float alpha, Rect rect, bool isCanvas)
     {
         var comps = o.Components;
-        RectTransform? rt = null;
         bool clip = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c is RectTransform r)
             {
-                rt = r;
                 if (!isCanvas) { r.SyncIn(rect); rect = r.RectIn(rect); }
                 if (r.clipsChildren) clip = true;
             }
