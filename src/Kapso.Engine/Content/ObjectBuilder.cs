@@ -89,15 +89,16 @@ internal static class ObjectBuilder
             for (int fi = 0; fi < cd.Fields.Count; fi++)
             {
                 var (field, value) = cd.Fields[fi];
-                if (field == "enabled")
+                var plan = plans[fi];
+                if (field == "enabled" && (c is Behaviour || plan.Member == null))
                 {
+                    // Behaviours share one switch; other components may have their own "enabled".
                     if (c is Behaviour b) b.enabled = (bool)FieldConverter.Convert(value, typeof(bool), null)!;
                     continue;
                 }
-                var plan = plans[fi];
                 if (plan.NeedsTree) { pending.Add(new Pending(c, cd, field, value, path)); continue; }
                 // A template instantiated again and again (list rows) reuses the values it read the first time.
-                if (plan.HasValue) { FieldConverter.Set(c, plan.Member, plan.Value); continue; }
+                if (plan.HasValue) { plan.Set(c); continue; }
                 try
                 {
                     var v = FieldConverter.Convert(value, plan.Type, ctx);
@@ -187,6 +188,31 @@ internal sealed class FieldPlan
 
     public bool HasValue => hasValue;
     public object? Value => value;
+    int uses;
+    Action<object, object?>? setter;
+
+    /// <summary>Sets the remembered value; a field set often (list rows) gets a compiled setter.</summary>
+    public void Set(object target)
+    {
+        var s = setter;
+        if (s != null) { s(target, value); return; }
+        if (++uses == 16) setter = MakeSetter(Member);
+        FieldConverter.Set(target, Member, value);
+    }
+
+    static Action<object, object?>? MakeSetter(System.Reflection.MemberInfo m)
+    {
+        if (m is System.Reflection.FieldInfo { IsInitOnly: true }) return null;
+        if (m is System.Reflection.PropertyInfo { CanWrite: false }) return null;
+        var target = System.Linq.Expressions.Expression.Parameter(typeof(object));
+        var v = System.Linq.Expressions.Expression.Parameter(typeof(object));
+        var typed = System.Linq.Expressions.Expression.Convert(target, m.DeclaringType!);
+        System.Linq.Expressions.Expression access = m is System.Reflection.FieldInfo f
+            ? System.Linq.Expressions.Expression.Field(typed, f)
+            : System.Linq.Expressions.Expression.Property(typed, (System.Reflection.PropertyInfo)m);
+        var assign = System.Linq.Expressions.Expression.Assign(access, System.Linq.Expressions.Expression.Convert(v, FieldConverter.MemberType(m)));
+        return System.Linq.Expressions.Expression.Lambda<Action<object, object?>>(assign, target, v).Compile();
+    }
 
     public void Remember(object? v)
     {

@@ -84,11 +84,17 @@ public static class FontDiscovery
             using var p = Process.Start(psi);
             if (p != null)
             {
-                var output = p.StandardOutput.ReadToEnd();
+                var read = p.StandardOutput.ReadToEndAsync();
+                _ = p.StandardError.ReadToEndAsync();
                 if (p.WaitForExit(5000) && p.ExitCode == 0)
                 {
-                    var line = output.Trim();
+                    var line = read.Result.Trim();
                     if (line.Length > 0) result = line;
+                }
+                else if (!p.HasExited)
+                {
+                    // A stuck fontconfig (a cache being rebuilt on a slow disk) must not hold up the game.
+                    try { p.Kill(); } catch (InvalidOperationException) { }
                 }
             }
         }

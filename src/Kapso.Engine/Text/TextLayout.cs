@@ -41,7 +41,8 @@ public struct TextLayoutRequest
 /// <summary>
 /// Lays a text out in its rectangle: rich-text tags (<c>&lt;size=N&gt;</c>, <c>&lt;color=#RRGGBB&gt;</c>,
 /// and <c>&lt;b&gt;</c>/<c>&lt;i&gt;</c>, which are dropped), explicit line breaks, word wrapping
-/// (a word longer than the line breaks between characters), nine-way alignment, vertical
+/// (a word longer than the line breaks between characters; Chinese and Japanese text may break
+/// between any two characters, Korean breaks at spaces), nine-way alignment, vertical
 /// truncation (lines that do not fit are dropped; the first line always stays) and best fit (the
 /// largest whole size between the smallest and largest that fits). Glyphs are measured in screen
 /// pixels at the drawn size from the font files themselves, then given back in canvas units.
@@ -189,6 +190,9 @@ public sealed class TextLayout
                 continue;
             }
             float a = advances[i];
+            // Chinese and Japanese break between any two characters; Korean, like Latin, at spaces.
+            bool ideograph = IsIdeographic(c);
+            if (ideograph && i > lineStart) lastBreak = i;
             if (wrap && c != ' ' && i > lineStart && x + a > maxW)
             {
                 if (lastBreak > lineStart)
@@ -207,7 +211,7 @@ public sealed class TextLayout
                 lastBreak = -1;
             }
             x += a;
-            if (c == ' ') lastBreak = i + 1;
+            if (c == ' ' || ideograph) lastBreak = i + 1;
         }
         AddLine(lineStart, n);
         float w = 0, h = 0;
@@ -219,6 +223,10 @@ public sealed class TextLayout
         Width = w;
         Height = h;
     }
+
+    static bool IsIdeographic(char c) =>
+        (c >= '\u3000' && c <= '\u30FF') || (c >= '\u3400' && c <= '\u4DBF') || (c >= '\u4E00' && c <= '\u9FFF')
+        || (c >= '\uF900' && c <= '\uFAFF') || (c >= '\uFF00' && c <= '\uFFEF');
 
     void AddLine(int start, int end)
     {

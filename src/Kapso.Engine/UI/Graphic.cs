@@ -5,11 +5,16 @@ namespace Kapso.Engine;
 /// <summary>
 /// Something an interface draws in its rectangle: an image or a text. Its colour can be faded by
 /// tweens (<see cref="IColored"/>); <see cref="raycastTarget"/> makes it take the pointer (a
-/// transparent image still blocks what lies behind it).
+/// transparent image still blocks what lies behind it). A graphic is plain data drawn by the
+/// interface pass, not a behaviour with a life cycle, so a list of hundreds of rows costs little to
+/// show and tear down; <see cref="enabled"/> switches its drawing and its taps.
 /// </summary>
-public abstract class Graphic : Behaviour, IColored
+public abstract class Graphic : Component, IColored
 {
     Color colorValue = Color.white;
+
+    public bool enabled { get; set; } = true;
+    public bool isActiveAndEnabled => enabled && gameObject.ActiveInHierarchy;
 
     public Color color
     {
@@ -48,6 +53,6 @@ public abstract class Graphic : Behaviour, IColored
 
     protected internal override void OnCloned(Component original)
     {
-        if (original is Graphic g) { colorValue = g.colorValue; }
+        if (original is Graphic g) { colorValue = g.colorValue; enabled = g.enabled; }
     }
 }

@@ -59,7 +59,7 @@ public sealed class Image : Graphic, ISpriteHolder
     {
         var col = DrawColor(ctx);
         if (col.a <= 0) return;
-        var r = LocalRect();
+        var r = ctx.Rect;
         if (r.width <= 0 || r.height <= 0) return;
         var m = gameObject.WorldMatrix;
         var pic = sprite?.Picture;

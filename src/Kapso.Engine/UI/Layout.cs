@@ -136,6 +136,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
     public bool childForceExpandHeight;
 
     protected abstract int MainAxis { get; }
+    (float main, float cross, float flex)[] prefs = Array.Empty<(float, float, float)>();
 
     protected override void Arrange(Vector2 size)
     {
@@ -154,12 +155,16 @@ public abstract class LinearLayoutGroup : LayoutGroup
         var align = AlignmentFraction(childAlignment);
         float alignMain = main == 0 ? align.X : align.Y, alignCross = cross == 0 ? align.X : align.Y;
 
+        if (prefs.Length < n) prefs = new (float main, float cross, float flex)[Math.Max(n, prefs.Length * 2)];
         float total = 0, flexTotal = 0, maxCross = 0;
         for (int i = 0; i < n; i++)
         {
-            total += Preferred(rectChildren[i], main);
-            if (expandMain) flexTotal += Flexible(rectChildren[i], main);
-            maxCross = Math.Max(maxCross, Preferred(rectChildren[i], cross));
+            var c = rectChildren[i];
+            var p = (Preferred(c, main), Preferred(c, cross), expandMain ? Flexible(c, main) : 0);
+            prefs[i] = p;
+            total += p.Item1;
+            flexTotal += p.Item3;
+            maxCross = Math.Max(maxCross, p.Item2);
         }
         total += spacing * Math.Max(0, n - 1);
         float spare = Math.Max(0, available - total);
@@ -170,13 +175,12 @@ public abstract class LinearLayoutGroup : LayoutGroup
         for (int i = 0; i < n; i++)
         {
             var c = rectChildren[i];
-            float pref = Preferred(c, main);
-            float share = expandMain && flexTotal > 0 ? spare * Flexible(c, main) / flexTotal : 0;
+            var (pref, crossPref, flex) = prefs[i];
+            float share = expandMain && flexTotal > 0 ? spare * flex / flexTotal : 0;
             float slot = pref + share;
             float mainSize = controlMain ? slot : pref;
             float mainPos = pos + (slot - mainSize) * alignMain;
 
-            float crossPref = Preferred(c, cross);
             float crossSize = controlCross ? (expandCross ? availableCross : Math.Min(crossPref, availableCross)) : crossPref;
             float crossPos = crossPadStart + (availableCross - crossSize) * alignCross;
 

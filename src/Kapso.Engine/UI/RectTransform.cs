@@ -144,7 +144,25 @@ public sealed class RectTransform : Component, IScreenLocatable
     public void Sync()
     {
         if (OwnCanvas != null) return;
-        var r = CurrentReference();
+        SyncTo(CurrentReference());
+    }
+
+    /// <summary>As <see cref="Sync"/>, with the parent's local rectangle already known (the drawing walk).</summary>
+    internal void SyncIn(in Rect parentRect)
+    {
+        var a = anchorMin + (anchorMax - anchorMin) * pivot;
+        SyncTo(new Vector2(parentRect.x + parentRect.width * a.X, parentRect.y + parentRect.height * a.Y));
+    }
+
+    /// <summary>The local rectangle with the parent's local rectangle already known.</summary>
+    internal Rect RectIn(in Rect parentRect)
+    {
+        var s = anchorMin == anchorMax ? sizeDelta : sizeDelta + parentRect.size * (anchorMax - anchorMin);
+        return new Rect(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
+    }
+
+    void SyncTo(Vector2 r)
+    {
         var parent = gameObject.Parent;
         if (placedParent != null && parent != placedParent)
         {

@@ -88,9 +88,10 @@ public sealed class Text : Graphic
         return 1;
     }
 
-    TextLayoutRequest Request()
+    TextLayoutRequest Request() => Request(LocalRect(), CanvasScale());
+
+    TextLayoutRequest Request(Rect r, float scale)
     {
-        var r = LocalRect();
         return new TextLayoutRequest
         {
             Stack = Stack(),
@@ -106,7 +107,7 @@ public sealed class Text : Graphic
             LineSpacing = lineSpacing,
             Width = r.width,
             Height = r.height,
-            Scale = CanvasScale(),
+            Scale = scale,
         };
     }
 
@@ -116,9 +117,10 @@ public sealed class Text : Graphic
         && a.Alignment == b.Alignment && a.HorizontalOverflow == b.HorizontalOverflow && a.VerticalOverflow == b.VerticalOverflow
         && a.LineSpacing == b.LineSpacing && a.Width == b.Width && a.Height == b.Height && a.Scale == b.Scale;
 
-    void EnsureLayout()
+    void EnsureLayout() => EnsureLayout(Request());
+
+    void EnsureLayout(in TextLayoutRequest r)
     {
-        var r = Request();
         if (laidOut && Same(r, last)) return;
         layout.Build(r);
         last = r;
@@ -130,7 +132,8 @@ public sealed class Text : Graphic
 
     public override void Draw(UiDrawContext ctx)
     {
-        EnsureLayout();
+        var rect = ctx.Rect;
+        EnsureLayout(Request(rect, ctx.CanvasScale));
         var baseColor = DrawColor(ctx);
         var runs = layout.Runs;
         var outline = gameObject.GetComponent<Outline>();
@@ -138,7 +141,6 @@ public sealed class Text : Graphic
         int needed = runs.Count * (outlined ? 5 : 1);
         while (pool.Count < needed) pool.Add(new TextRun());
         var m = gameObject.WorldMatrix;
-        var rect = LocalRect();
         var lossy = gameObject.LossyScale;
         float s = ctx.CanvasScale <= 0 ? 1 : ctx.CanvasScale;
         var runScale = new Vector2(lossy.X / s, lossy.Y / s);
@@ -197,8 +199,9 @@ public sealed class Text : Graphic
 }
 
 /// <summary>Draws a text four times in <see cref="effectColor"/>, offset by <see cref="effectDistance"/>, under itself.</summary>
-public sealed class Outline : Behaviour
+public sealed class Outline : Component
 {
+    public bool enabled { get; set; } = true;
     public Color effectColor = new(0, 0, 0, 0.5f);
     /// <summary>Canvas units right and up.</summary>
     public Vector2 effectDistance = new(1, -1);

@@ -13,6 +13,8 @@ public sealed class UiDrawContext
     public float Time;
     /// <summary>The canvas's world origin in screen pixels from the bottom-left.</summary>
     public Vector2 Origin;
+    /// <summary>The local rectangle of the object being drawn.</summary>
+    public Rect Rect;
 
     public Vector2 ToScreen(in Matrix3x2 world, Vector2 local)
     {
@@ -119,14 +121,22 @@ public sealed class UiSystem : IRuntimeModule, IPointerRouter, IRenderPass
         // Rectangles follow their parents' changes before anyone reads world positions next frame.
         var sorted = Sorted();
         for (int i = 0; i < sorted.Count; i++)
-            if (sorted[i].gameObject.ActiveInHierarchy) SyncTree(sorted[i].gameObject);
+        {
+            var c = sorted[i];
+            if (!c.gameObject.ActiveInHierarchy) continue;
+            var cs = c.size;
+            var kids = c.gameObject.Children;
+            for (int k = 0; k < kids.Count; k++) if (kids[k].ActiveSelf) SyncTree(kids[k], new Rect(-cs.X / 2, -cs.Y / 2, cs.X, cs.Y));
+        }
     }
 
-    static void SyncTree(GameObject o)
+    static void SyncTree(GameObject o, Rect parentRect)
     {
-        o.GetComponent<RectTransform>()?.Sync();
+        var rt = o.GetComponent<RectTransform>();
+        var rect = parentRect;
+        if (rt != null) { rt.SyncIn(parentRect); rect = rt.RectIn(parentRect); }
         var kids = o.Children;
-        for (int i = 0; i < kids.Count; i++) if (kids[i].ActiveSelf) SyncTree(kids[i]);
+        for (int i = 0; i < kids.Count; i++) if (kids[i].ActiveSelf) SyncTree(kids[i], rect);
     }
 
     internal void RebuildDirtyLayouts()
@@ -169,43 +179,53 @@ public sealed class UiSystem : IRuntimeModule, IPointerRouter, IRenderPass
             draw.CanvasScale = c.scaleFactor;
             draw.Origin = c.Origin;
             draw.Alpha = 1;
-            DrawObject(c.gameObject, 1f);
+            var cs = c.size;
+            DrawObject(c.gameObject, 1f, new Rect(-cs.X / 2, -cs.Y / 2, cs.X, cs.Y), true);
         }
     }
 
-    void DrawObject(GameObject o, float alpha)
+    // Parents first: each object's rectangle is worked out once from its parent's and handed down.
+    void DrawObject(GameObject o, float alpha, Rect rect, bool isCanvas)
     {
         var comps = o.Components;
-        RectTransform? rt = null;
         bool clip = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is RectTransform r) { rt = r; r.Sync(); if (r.clipsChildren) clip = true; }
+            if (c is RectTransform r)
+            {
+                if (!isCanvas) { r.SyncIn(rect); rect = r.RectIn(rect); }
+                if (r.clipsChildren) clip = true;
+            }
             else if (c is CanvasGroup cg) alpha = cg.ignoreParentGroups ? cg.alpha : alpha * cg.alpha;
             else if (c is RectMask2D) clip = true;
             else if (c is LayoutGroup lg && lg.enabled) lg.EnsureBuilt();
             else if (c is Selectable s) s.ApplyTint();
         }
         if (alpha <= 0) return;
-        draw.Alpha = alpha;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Graphic g && g.enabled) g.Draw(draw);
+            if (comps[i] is Graphic g && g.enabled)
+            {
+                draw.Alpha = alpha;
+                draw.Rect = rect;
+                // One broken control must not blank the whole interface.
+                try { g.Draw(draw); }
+                catch (Exception e) { runtime.Log.WarnOnce("uidraw:" + o.FullPath, $"{g.GetType().Name} on '{o.FullPath}' could not be drawn: {e}"); }
+            }
         }
-        if (clip) draw.List.PushClip(ScreenBounds(o, rt));
+        if (clip) draw.List.PushClip(ScreenBounds(o, rect));
         var kids = o.Children;
         for (int i = 0; i < kids.Count; i++)
         {
             var k = kids[i];
-            if (k.ActiveSelf) DrawObject(k, alpha);
+            if (k.ActiveSelf) DrawObject(k, alpha, rect, false);
         }
         if (clip) draw.List.PopClip();
     }
 
-    Rect ScreenBounds(GameObject o, RectTransform? rt)
+    Rect ScreenBounds(GameObject o, Rect r)
     {
-        var r = rt?.rect ?? UiGeometry.LocalRectOf(o);
         var m = o.WorldMatrix;
         int h = runtime.ScreenHeight;
         var origin = draw.Origin;
@@ -391,7 +411,7 @@ public sealed class UiSystem : IRuntimeModule, IPointerRouter, IRenderPass
         return null;
     }
 
-    static bool IsLive(Component c) => c is not Behaviour b || b.enabled;
+    static bool IsLive(Component c) => c is Behaviour b ? b.enabled : c is not Graphic g || g.enabled;
 
     /// <summary>Calls every enabled handler of kind T on the object (a failing handler is logged).</summary>
     public void Execute<T>(GameObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class

@@ -56,6 +56,23 @@ public class ImageTests
     }
 
     [Fact]
+    public void a_switched_off_image_draws_nothing_and_takes_no_press()
+    {
+        using var content = new TestContent();
+        using var host = UiKit.Host(content, UiKit.Canvas("""
+      - name: img
+        components:
+          - { type: RectTransform, sizeDelta: [100, 100] }
+          - { type: Image, enabled: false }
+"""));
+        Assert.DoesNotContain(host.Render().Commands, c => c.Kind == DrawKind.Quad);
+        Assert.Null(host.Runtime.Module<UiSystem>().HitTest(host.ScreenPointOf("ui/img")));
+        host.Comp<Image>("ui/img").enabled = true;
+        Assert.Single(host.Render().Commands, c => c.Kind == DrawKind.Quad);
+        Assert.NotNull(host.Runtime.Module<UiSystem>().HitTest(host.ScreenPointOf("ui/img")));
+    }
+
+    [Fact]
     public void a_sliced_image_keeps_its_corners_and_stretches_its_middle()
     {
         var quads = Draw("{ type: Image, sprite: Img/UI/frame, imageType: Sliced }", 300, 100).Where(c => c.Kind == DrawKind.Quad).ToList();

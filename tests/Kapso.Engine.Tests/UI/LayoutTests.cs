@@ -76,3 +76,49 @@ public class LayoutTests
         Assert.Equal(50, list.GetComponent<VerticalLayoutGroup>()!.preferredHeight, 2);
     }
 }
+
+public class RowTemplateTests
+{
+    [Fact]
+    public void a_row_template_instantiated_many_times_gives_every_row_its_written_values()
+    {
+        using var content = new TestContent();
+        content.Resource("UI/row.yaml", """
+root:
+  name: row
+  components:
+    - { type: RectTransform, sizeDelta: [900, 120], pivot: [0, 1] }
+    - { type: Image, color: "#336699", imageType: Filled, fillAmount: 0.5 }
+  children:
+    - name: title
+      components:
+        - { type: RectTransform, anchorMin: [0, 0], anchorMax: [1, 1], sizeDelta: [-20, 0] }
+        - { type: Text, text: "Row", fontSize: 36, alignment: MiddleRight, enabled: false }
+        - { type: Outline, enabled: false }
+""");
+        using var host = UiKit.Host(content, UiKit.Canvas("""
+      - name: list
+        components:
+          - { type: RectTransform, anchorMin: [0, 1], anchorMax: [0, 1], pivot: [0, 1], sizeDelta: [900, 0] }
+          - { type: VerticalLayoutGroup, spacing: 10 }
+"""));
+        var list = host.Get("ui/list");
+        var row = host.Runtime.Resources.LoadTemplate("UI/row")!;
+        for (int i = 0; i < 40; i++) host.Runtime.Instantiate(row, list);
+        host.Step();
+        for (int i = 0; i < 40; i++)
+        {
+            var r = list.GetChild(i);
+            var img = r.GetComponent<Image>()!;
+            Assert.Equal(new Color(0x33 / 255f, 0x66 / 255f, 0x99 / 255f, 1), img.color);
+            Assert.Equal(ImageType.Filled, img.imageType);
+            Assert.Equal(0.5f, img.fillAmount);
+            Assert.Equal(new System.Numerics.Vector2(900, 120), r.GetComponent<RectTransform>()!.sizeDelta);
+            var title = r.Find("title")!;
+            var text = title.GetComponent<Text>()!;
+            Assert.Equal(("Row", 36, TextAnchor.MiddleRight, false), (text.text, text.fontSize, text.alignment, text.enabled));
+            Assert.False(title.GetComponent<Outline>()!.enabled);
+            Assert.Equal(-130f * i, r.GetComponent<RectTransform>()!.anchoredPosition.Y, 2);
+        }
+    }
+}

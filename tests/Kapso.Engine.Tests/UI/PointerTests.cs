@@ -114,6 +114,20 @@ public class PointerTests
     }
 
     [Fact]
+    public void the_scripted_driver_taps_and_drags_controls_by_path()
+    {
+        using var content = new TestContent();
+        var (host, _) = Open(content);
+        using var h = host;
+        host.Get("ui/panel").SetActive(false);
+        var script = new ScriptPlayer("smoke", ScriptPlayer.Parse("smoke", new[] { "tap ui/button", "wait 0.1", "drag ui/button 400 0 0.2", "tap ui/button" }));
+        host.RunScript(script, 5);
+        // Released off the button, the drag is no tap.
+        Assert.Equal(2, host.Comp<CallCounter>("ui/counter").calls);
+        Assert.Equal(3, host.Comp<PointerProbe>("ui/button").downs);
+    }
+
+    [Fact]
     public void hidden_controls_take_no_taps()
     {
         using var content = new TestContent();

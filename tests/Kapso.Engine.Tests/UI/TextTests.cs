@@ -98,6 +98,21 @@ public class TextTests
         Assert.Equal((int)(100 / lineHeight), shown);
     }
 
+    [Theory]
+    [InlineData("\u6F22\u5B57\u6F22\u5B57\u6F22\u5B57\u6F22\u5B57\u6F22\u5B57\u6F22\u5B57", false)]
+    [InlineData("Internationalisation", true)]
+    public void ideographs_wrap_between_characters_and_a_long_latin_word_is_broken(string words, bool broken)
+    {
+        using var content = new TestContent();
+        using var host = UiKit.Host(content, Label($"text: {words}, fontSize: 40, verticalOverflow: Overflow", 200, 100));
+        var t = host.Comp<Text>("ui/label");
+        var probe = new TextLayout();
+        probe.Build(RequestOf(t, 40));
+        Assert.True(probe.LineCount > 1);
+        Assert.Equal(broken, probe.BrokeWord);
+        Assert.True(probe.Width <= 200.01f);
+    }
+
     [Fact]
     public void outline_draws_four_coloured_copies_under_the_text_and_can_be_switched_off()
     {
