@@ -24,6 +24,7 @@ public sealed class AnalyticsSink : IDisposable
     readonly BlockingCollection<string>? outbox;
     readonly Thread? worker;
     readonly List<AnalyticsEvent> sent = new();
+    volatile bool closed;
 
     public AnalyticsSink(string dataDir, string? collectorUrl, DevLog log)
     {
@@ -45,6 +46,7 @@ public sealed class AnalyticsSink : IDisposable
 
     public void send(string name, string parameter, object value)
     {
+        if (closed) return;
         var ev = new AnalyticsEvent(name, parameter, value, DateTime.UtcNow);
         sent.Add(ev);
         var line = JsonSerializer.Serialize(new Dictionary<string, object>
@@ -59,9 +61,16 @@ public sealed class AnalyticsSink : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.AppendAllText(file, line + "\n");
         }
-        catch (IOException e) { log.WarnOnce("analytics-file", $"analytics file not written: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.WarnOnce("analytics-file", $"analytics file not written: {e.Message}");
+        }
         // A full outbox means the collector is far behind: the local file still has everything.
-        outbox?.TryAdd(line);
+        if (outbox != null && !closed)
+        {
+            try { outbox.TryAdd(line); }
+            catch (InvalidOperationException) { } // closed by another path meanwhile
+        }
     }
 
     void postLoop()
@@ -74,12 +83,19 @@ public sealed class AnalyticsSink : IDisposable
                 using var response = http.PostAsync(collectorUrl, content).GetAwaiter().GetResult();
                 if (!response.IsSuccessStatusCode) log.WarnOnce("analytics-status", $"analytics collector answered {(int)response.StatusCode}");
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+            catch (Exception e)
             {
+                // Anything escaping this thread would end the game; the event is in the local file anyway.
                 log.WarnOnce("analytics-post", $"analytics collector unreachable: {e.Message}");
             }
         }
     }
 
-    public void Dispose() => outbox?.CompleteAdding();
+    /// <summary>Takes no more events; what is queued is still posted in the background.</summary>
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        outbox?.CompleteAdding();
+    }
 }
