@@ -22,6 +22,7 @@ public sealed class AdsLayer : Behaviour
     Image? cover;
     Text? title;
     Text? countdown;
+    GameObject? countdownBadge;
     Text? status;
     Text? hint;
     Image? progress;
@@ -46,7 +47,8 @@ public sealed class AdsLayer : Behaviour
     {
         cover = gameObject.Find("stage/cover")?.GetComponent<Image>();
         title = gameObject.Find("stage/title")?.GetComponent<Text>();
-        countdown = gameObject.Find("top/countdown/value")?.GetComponent<Text>();
+        countdownBadge = gameObject.Find("top/countdown");
+        countdown = countdownBadge?.Find("value")?.GetComponent<Text>();
         status = gameObject.Find("footer/status")?.GetComponent<Text>();
         hint = gameObject.Find("footer/hint")?.GetComponent<Text>();
         progress = gameObject.Find("footer/progress/fill")?.GetComponent<Image>();
@@ -106,6 +108,7 @@ public sealed class AdsLayer : Behaviour
         // Whole seconds as a countdown shows them; the tolerance keeps frame sums from showing one too many.
         int left = (int)Math.Ceiling(secondsLeft - 0.001f);
         if (countdown != null) countdown.text = done ? "" : left.ToString(CultureInfo.InvariantCulture);
+        countdownBadge?.SetActive(!done);
         if (progress != null) progress.fillAmount = length <= 0 ? 1 : Math.Clamp(elapsed / length, 0, 1);
         var loc = Runtime.Localization;
         bool rewarded = kind == SimulatedAdKind.Rewarded;
