@@ -134,6 +134,18 @@ public class AdsMediationTests
     }
 
     [Fact]
+    public void the_back_key_waits_out_the_overlay_instead_of_acting_on_the_scene_beneath()
+    {
+        using var g = new AdsGame("{\"inter_ads_max\":1}").boot();
+        g.gm.showInterAds(false);
+        Assert.True(g.host.shown(AdsGame.LOADING));
+        g.host.host.Key(Key.Back);
+        Assert.False(g.host.shown("LayeredCanvas/confirm"));
+        g.advance(1.1f);
+        Assert.True(g.adShown);
+    }
+
+    [Fact]
     public void an_occasion_with_no_interstitial_ready_shows_nothing_and_the_count_starts_again()
     {
         using var g = new AdsGame("{\"inter_ads_max\":2}", "{\"uni\":{\"fill_rate\":0},\"fb\":{\"fill_rate\":0}}").boot();
