@@ -26,7 +26,8 @@ public sealed class SimulatedAdNetwork
         this.owner = owner;
         // The network rolls its own dice so that advertisements never shift the game's shared
         // generator (capsules, prizes) and a seeded run repeats exactly.
-        int seed = settings.seed ?? (owner.Runtime.Options.Seed is int runSeed ? runSeed * 31 + tag.GetHashCode(StringComparison.Ordinal) % 997 : Environment.TickCount);
+        // (string hashes differ between processes, so the tag's own characters tell the networks apart)
+        int seed = settings.seed ?? (owner.Runtime.Options.Seed is int runSeed ? runSeed * 31 + tag.Sum(c => c) : Environment.TickCount);
         dice = new System.Random(seed);
     }
 

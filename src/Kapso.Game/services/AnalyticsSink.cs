@@ -33,6 +33,8 @@ public sealed class AnalyticsSink : IDisposable
         if (!string.IsNullOrWhiteSpace(collectorUrl) && Uri.TryCreate(collectorUrl, UriKind.Absolute, out var uri) && (uri.Scheme == "http" || uri.Scheme == "https"))
         {
             this.collectorUrl = collectorUrl;
+            // The address may carry the collector's token: it never goes into the log.
+            log.AddSecret(collectorUrl);
             outbox = new BlockingCollection<string>(new ConcurrentQueue<string>(), 1000);
             worker = new Thread(postLoop) { IsBackground = true, Name = "analytics" };
             worker.Start();
