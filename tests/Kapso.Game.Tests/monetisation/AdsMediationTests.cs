@@ -276,7 +276,10 @@ public class AdsMediationTests
     public void the_advertisement_shows_the_promoted_machine_with_its_countdown()
     {
         using var g = new AdsGame(null, "{\"uni\":{\"video_length\":10}}").boot();
+        var am = AudioManager.getAm()!;
+        Assert.True(am.isPlaying(AudioManager.BGM));
         g.gm.showAds("resell", () => { });
+        Assert.False(am.isPlaying(AudioManager.BGM)); // the advertisement has the sound now
         var loc = g.host.runtime.Localization;
         Assert.Equal(loc.Get("m/mt_" + g.layer.machineKey), g.host.text(AdsGame.LAYER + "/stage/title"));
         Assert.NotNull(g.host.host.Get(AdsGame.LAYER + "/stage/cover").GetComponent<Image>()!.sprite);
@@ -289,5 +292,8 @@ public class AdsMediationTests
         // The advertisement lies over every panel of the canvas.
         var layer = g.host.host.Get(AdsGame.LAYER);
         Assert.Equal(layer.Parent!.ChildCount - 1, layer.SiblingIndex);
+        Assert.False(g.host.shown(AdsGame.LAYER + "/top/countdown"));
+        g.closeNow();
+        Assert.True(am.isPlaying(AudioManager.BGM));
     }
 }
