@@ -59,7 +59,6 @@ public class AdsMediationTests
         Assert.True(g.adShown);
         Assert.Equal(SimulatedAdKind.Rewarded, g.layer.currentKind);
         Assert.False(string.IsNullOrEmpty(g.layer.machineKey));
-        Assert.Equal("m/mt_" + g.layer.machineKey, "m/mt_" + g.layer.machineKey); // promotes a catalogue machine
         Assert.NotNull(g.gm.getMachineData(g.layer.machineKey));
         if (skip)
         {
