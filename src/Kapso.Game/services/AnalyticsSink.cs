@@ -24,6 +24,7 @@ public sealed class AnalyticsSink : IDisposable
     readonly BlockingCollection<string>? outbox;
     readonly Thread? worker;
     readonly List<AnalyticsEvent> sent = new();
+    volatile bool closed;
 
     public AnalyticsSink(string dataDir, string? collectorUrl, DevLog log)
     {
@@ -32,6 +33,8 @@ public sealed class AnalyticsSink : IDisposable
         if (!string.IsNullOrWhiteSpace(collectorUrl) && Uri.TryCreate(collectorUrl, UriKind.Absolute, out var uri) && (uri.Scheme == "http" || uri.Scheme == "https"))
         {
             this.collectorUrl = collectorUrl;
+            // The address may carry the collector's token: it never goes into the log.
+            log.AddSecret(collectorUrl);
             outbox = new BlockingCollection<string>(new ConcurrentQueue<string>(), 1000);
             worker = new Thread(postLoop) { IsBackground = true, Name = "analytics" };
             worker.Start();
@@ -45,6 +48,7 @@ public sealed class AnalyticsSink : IDisposable
 
     public void send(string name, string parameter, object value)
     {
+        if (closed) return;
         var ev = new AnalyticsEvent(name, parameter, value, DateTime.UtcNow);
         sent.Add(ev);
         var line = JsonSerializer.Serialize(new Dictionary<string, object>
@@ -59,9 +63,16 @@ public sealed class AnalyticsSink : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.AppendAllText(file, line + "\n");
         }
-        catch (IOException e) { log.WarnOnce("analytics-file", $"analytics file not written: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.WarnOnce("analytics-file", $"analytics file not written: {e.Message}");
+        }
         // A full outbox means the collector is far behind: the local file still has everything.
-        outbox?.TryAdd(line);
+        if (outbox != null && !closed)
+        {
+            try { outbox.TryAdd(line); }
+            catch (InvalidOperationException) { } // closed by another path meanwhile
+        }
     }
 
     void postLoop()
@@ -74,12 +85,19 @@ public sealed class AnalyticsSink : IDisposable
                 using var response = http.PostAsync(collectorUrl, content).GetAwaiter().GetResult();
                 if (!response.IsSuccessStatusCode) log.WarnOnce("analytics-status", $"analytics collector answered {(int)response.StatusCode}");
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+            catch (Exception e)
             {
+                // Anything escaping this thread would end the game; the event is in the local file anyway.
                 log.WarnOnce("analytics-post", $"analytics collector unreachable: {e.Message}");
             }
         }
     }
 
-    public void Dispose() => outbox?.CompleteAdding();
+    /// <summary>Takes no more events; what is queued is still posted in the background.</summary>
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        outbox?.CompleteAdding();
+    }
 }

@@ -27,7 +27,7 @@ public class LogManager : Behaviour
 
     float now => (float)Runtime.Clock.Time;
 
-    static string accKey(int level) => "log_acc_time_" + level;
+    static string accKey(int level) => DevicePrefs.logAccTime(level);
 
     public void init()
     {
@@ -62,6 +62,8 @@ public class LogManager : Behaviour
     {
         startTime = now;
         Runtime.Prefs.SetFloat(accKey(level), 0f);
+        // The level's time has been reported: it must not be reported again after a crash.
+        Runtime.Prefs.Save();
     }
 
     public void bmSuccess(string platform, string productName, bool isRestore) =>

@@ -1,0 +1,15 @@
+namespace Kapso;
+
+/// <summary>Where start-up and quitting reach the analytics manager.</summary>
+public partial class GameManager
+{
+    public LogManager? lm;
+
+    partial void initAnalytics()
+    {
+        lm = LogManager.getLm();
+        lm.init();
+    }
+
+    partial void saveAnalyticsPlayTime() => (lm ?? LogManager.instance)?.save();
+}
