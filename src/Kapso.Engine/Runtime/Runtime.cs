@@ -234,17 +234,35 @@ public sealed class Runtime
             if (parent != null) parent.AttachChild(o);
             else AddRoot(o);
         }
-        var all = new List<GameObject>();
-        foreach (var o in objs) all.AddRange(o.SelfAndDescendants());
-        foreach (var o in all)
-            foreach (var c in o.Components.ToArray()) Register(c);
+        var all = adoptScratch;
+        all.Clear();
+        foreach (var o in objs) CollectTree(o, all);
+        var batch = all.ToArray();
+        // Indexing rather than enumerating: a behaviour may add components while it is created
+        // (those are registered and created on the spot, and the loops below skip them).
+        foreach (var o in batch)
+        {
+            var list = o.Components;
+            for (int i = 0; i < list.Count; i++) Register(list[i]);
+        }
         // Every behaviour of the batch is created before any of them is shown or started.
-        // (A behaviour may add components while it is created: those are created on the spot.)
-        foreach (var o in all)
-            foreach (var c in o.Components.ToArray())
-                if (c is Behaviour b && !b.created) Create(b);
+        foreach (var o in batch)
+        {
+            var list = o.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Behaviour b && !b.created) Create(b);
+        }
         foreach (var o in objs) o.RefreshActive();
         parent?.NotifyChildrenChangedFromRuntime();
+    }
+
+    readonly List<GameObject> adoptScratch = new();
+
+    static void CollectTree(GameObject o, List<GameObject> into)
+    {
+        into.Add(o);
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) CollectTree(kids[i], into);
     }
 
     internal void AddRoot(GameObject obj)
@@ -263,21 +281,18 @@ public sealed class Runtime
 
     // ---- registration and life cycle ------------------------------------------------------
 
-    static readonly Dictionary<Type, BehaviourHooks> hookCache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BehaviourHooks> hookCache = new();
 
     static BehaviourHooks HooksOf(Type t)
     {
-        lock (hookCache)
-        {
-            if (hookCache.TryGetValue(t, out var h)) return h;
-            h = BehaviourHooks.None;
-            if (Overrides(t, "OnFixedStep")) h |= BehaviourHooks.FixedStep;
-            if (Overrides(t, "OnFrame")) h |= BehaviourHooks.Frame;
-            if (Overrides(t, "OnLateFrame")) h |= BehaviourHooks.LateFrame;
-            if (Overrides(t, "OnAppPause") || Overrides(t, "OnAppQuit")) h |= BehaviourHooks.AppEvents;
-            hookCache[t] = h;
-            return h;
-        }
+        if (hookCache.TryGetValue(t, out var known)) return known;
+        var h = BehaviourHooks.None;
+        if (Overrides(t, "OnFixedStep")) h |= BehaviourHooks.FixedStep;
+        if (Overrides(t, "OnFrame")) h |= BehaviourHooks.Frame;
+        if (Overrides(t, "OnLateFrame")) h |= BehaviourHooks.LateFrame;
+        if (Overrides(t, "OnAppPause") || Overrides(t, "OnAppQuit")) h |= BehaviourHooks.AppEvents;
+        hookCache[t] = h;
+        return h;
     }
 
     static bool Overrides(Type t, string method)
