@@ -74,14 +74,14 @@ public static class CatalogPage
         sb.Append("  children:\n");
         text(sb, "title", 0, PAGE_H / 2 - 172, 860, 150, 84, "#FFFFFF", "m/mt_" + machineKey, bold: true, outline: "#A8405E", min: 40);
         text(sb, "lineup", 80, PAGE_H / 2 - 330, 760, 60, 40, "#8C6A80", "ui_catalog_lineup", bold: true, align: "MiddleLeft", min: 24);
-        text(sb, "note", 0, -PAGE_H / 2 + 120, 900, 70, 30, "#8C6A80", "ui_catalog_note", min: 18);
+        text(sb, "note", -30, -PAGE_H / 2 + 120, 840, 70, 28, "#8C6A80", "ui_catalog_note", min: 18);
 
         var (cols, rows) = grid(toys.Count);
         float cellW = (GRID_RIGHT - GRID_LEFT) / cols;
         float cellH = Math.Min(440, (GRID_BOTTOM - GRID_TOP) / rows);
         float gridH = cellH * rows;
         float top = GRID_TOP + ((GRID_BOTTOM - GRID_TOP) - gridH) / 2;
-        float pic = Math.Min(cellW - 40, cellH - 130);
+        float pic = Math.Min(cellW - 40, cellH - 112);
         for (int i = 0; i < toys.Count; i++)
         {
             var (toyKey, star) = toys[i];
@@ -100,13 +100,13 @@ public static class CatalogPage
             sb.Append("          components:\n");
             sb.Append($"            - {{ type: RectTransform, sizeDelta: [{f(pic)}, {f(pic)}], anchoredPosition: [0, {f(picY)}] }}\n");
             sb.Append($"            - {{ type: Image, sprite: {q("Img/Toy/" + toyKey)}, preserveAspect: true, raycastTarget: false }}\n");
-            float nameY = picY - pic / 2 - 28;
+            float nameY = picY - pic / 2 - 24;
             sb.Append("        - name: name\n");
             sb.Append("          components:\n");
             sb.Append($"            - {{ type: RectTransform, sizeDelta: [{f(cellW - 16)}, 56], anchoredPosition: [0, {f(nameY)}] }}\n");
             sb.Append("            - { type: Text, fontSize: 38, fontStyle: Bold, color: \"#4A2E45\", alignment: MiddleCenter, raycastTarget: false, resizeTextForBestFit: true, resizeTextMinSize: 20, resizeTextMaxSize: 38 }\n");
             sb.Append($"            - {{ type: LocalizedText, term: {q("t/" + toyKey)} }}\n");
-            float starY = nameY - 56;
+            float starY = nameY - 50;
             const float STAR = 42;
             sb.Append("        - name: star\n");
             sb.Append("          components:\n");
