@@ -57,7 +57,8 @@ public static class CatalogPage
 
     public static (int cols, int rows) grid(int count)
     {
-        int cols = count <= 4 ? 2 : count <= 12 ? 3 : 4;
+        // about as many rows as columns on the tall paper: 2 up to 4 toys, 3 up to 12, then more
+        int cols = Math.Max(2, (int)Math.Ceiling(Math.Sqrt(count * 0.75)));
         int rows = Math.Max(1, (count + cols - 1) / cols);
         return (cols, rows);
     }
@@ -81,7 +82,9 @@ public static class CatalogPage
         float cellH = Math.Min(440, (GRID_BOTTOM - GRID_TOP) / rows);
         float gridH = cellH * rows;
         float top = GRID_TOP + ((GRID_BOTTOM - GRID_TOP) - gridH) / 2;
-        float pic = Math.Min(cellW - 40, cellH - 112);
+        // a crowded page shrinks its names and stars with its cells
+        float k = Math.Min(1f, Math.Min(cellH / 330f, cellW / 313f));
+        float pic = Math.Min(cellW - 40 * k, cellH - 112 * k);
         for (int i = 0; i < toys.Count; i++)
         {
             var (toyKey, star) = toys[i];
@@ -95,29 +98,30 @@ public static class CatalogPage
             sb.Append("      components:\n");
             sb.Append($"        - {{ type: RectTransform, sizeDelta: [{f(cellW)}, {f(cellH)}], anchoredPosition: [{f(cx)}, {f(cy)}] }}\n");
             sb.Append("      children:\n");
-            float picY = cellH / 2 - 10 - pic / 2;
+            float picY = cellH / 2 - 10 * k - pic / 2;
             sb.Append("        - name: img\n");
             sb.Append("          components:\n");
             sb.Append($"            - {{ type: RectTransform, sizeDelta: [{f(pic)}, {f(pic)}], anchoredPosition: [0, {f(picY)}] }}\n");
             sb.Append($"            - {{ type: Image, sprite: {q("Img/Toy/" + toyKey)}, preserveAspect: true, raycastTarget: false }}\n");
-            float nameY = picY - pic / 2 - 24;
+            float nameY = picY - pic / 2 - 24 * k;
             sb.Append("        - name: name\n");
             sb.Append("          components:\n");
-            sb.Append($"            - {{ type: RectTransform, sizeDelta: [{f(cellW - 16)}, 56], anchoredPosition: [0, {f(nameY)}] }}\n");
-            sb.Append("            - { type: Text, fontSize: 38, fontStyle: Bold, color: \"#4A2E45\", alignment: MiddleCenter, raycastTarget: false, resizeTextForBestFit: true, resizeTextMinSize: 20, resizeTextMaxSize: 38 }\n");
+            sb.Append($"            - {{ type: RectTransform, sizeDelta: [{f(cellW - 16)}, {f(56 * k)}], anchoredPosition: [0, {f(nameY)}] }}\n");
+            int nameSize = Math.Max(14, (int)(38 * k));
+            sb.Append($"            - {{ type: Text, fontSize: {nameSize}, fontStyle: Bold, color: \"#4A2E45\", alignment: MiddleCenter, raycastTarget: false, resizeTextForBestFit: true, resizeTextMinSize: {Math.Min(nameSize, 14)}, resizeTextMaxSize: {nameSize} }}\n");
             sb.Append($"            - {{ type: LocalizedText, term: {q("t/" + toyKey)} }}\n");
-            float starY = nameY - 50;
-            const float STAR = 42;
+            float starY = nameY - 50 * k;
+            float starSize = 42 * k;
             sb.Append("        - name: star\n");
             sb.Append("          components:\n");
-            sb.Append($"            - {{ type: RectTransform, sizeDelta: [{f(STAR * 5)}, {f(STAR)}], anchoredPosition: [0, {f(starY)}] }}\n");
+            sb.Append($"            - {{ type: RectTransform, sizeDelta: [{f(starSize * 5)}, {f(starSize)}], anchoredPosition: [0, {f(starY)}] }}\n");
             sb.Append("          children:\n");
             int stars = Math.Clamp(star, 0, 5);
             for (int s = 0; s < 5; s++)
             {
                 sb.Append($"            - name: star{s + 1}\n");
                 sb.Append("              components:\n");
-                sb.Append($"                - {{ type: RectTransform, sizeDelta: [{f(STAR)}, {f(STAR)}], anchoredPosition: [{f((s - 2) * STAR)}, 0] }}\n");
+                sb.Append($"                - {{ type: RectTransform, sizeDelta: [{f(starSize)}, {f(starSize)}], anchoredPosition: [{f((s - 2) * starSize)}, 0] }}\n");
                 sb.Append($"                - {{ type: Image, sprite: {(s < stars ? "Img/UI/star" : "Img/UI/star_empty")}, raycastTarget: false }}\n");
             }
         }
