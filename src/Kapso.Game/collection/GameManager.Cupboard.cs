@@ -87,5 +87,4 @@ public partial class GameManager
 
     /// <summary>Opens a machine's diorama from its cupboard (wired to <c>openDiorama(machineKey, false)</c>).</summary>
     partial void cupboardOpenDiorama(string machineKey);
-
 }

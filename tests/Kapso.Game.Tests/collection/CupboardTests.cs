@@ -100,6 +100,13 @@ public sealed class CupboardTests
         Assert.Equal("p1=1 p2=2 p3=3* p4=4 p5=5 next>6", shownButtons(game));
         Assert.Equal(toy("m41", 17), slots(game)[0].toyKey);
 
+        // the page shown is not interactable, yet a tap on it still refreshes it in place
+        var row = game.host.Get(CONTENT).GetChild(0);
+        game.takeSounds();
+        game.host.Tap(PAGES + "/p3");
+        Assert.Same(row, game.host.Get(CONTENT).GetChild(0));
+        Assert.Equal(new[] { "btn_ok" }, game.takeSounds());
+
         game.host.Tap(PAGES + "/next");
         Assert.Equal("prev>5 p1=6*", shownButtons(game));
         var items = slots(game);
