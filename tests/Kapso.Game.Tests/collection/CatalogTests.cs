@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kapso.Engine;
 
 namespace Kapso.Game.Tests.collection;
@@ -99,5 +100,70 @@ public sealed class CatalogTests
             game.gm.closeCatalog();
         }
         Assert.DoesNotContain(game.runtime.Log.Recent, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>The content builder writes a page per machine with a plain key, leaves unchanged
+    /// pages alone, rewrites a page whose toys changed and removes the page of a machine taken out.</summary>
+    [Fact]
+    public void the_builder_keeps_one_page_per_machine_and_rewrites_only_what_changed()
+    {
+        var root = content.ContentFiles.repoRoot;
+        var tmp = Directory.CreateTempSubdirectory("kapso-catalog-");
+        try
+        {
+            var src = Path.Combine(tmp.FullName, "content");
+            var outDir = Path.Combine(tmp.FullName, "out");
+            foreach (var f in Directory.GetFiles(Path.Combine(root, "content", "art"), "*", SearchOption.AllDirectories))
+            {
+                var dest = Path.Combine(src, "art", Path.GetRelativePath(Path.Combine(root, "content", "art"), f));
+                Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+                File.Copy(f, dest);
+            }
+            var cat = Path.Combine(src, "catalogue");
+            Directory.CreateDirectory(cat);
+            File.WriteAllText(Path.Combine(cat, "bm.json"), """{"bm_list":[]}""");
+            File.WriteAllText(Path.Combine(cat, "alba.json"), """{"alba_list":[]}""");
+            File.WriteAllText(Path.Combine(cat, "attendance.json"), """{"att_list":[]}""");
+            void write(string machines, string toys)
+            {
+                File.WriteAllText(Path.Combine(cat, "machine.json"), $$"""{"machine_list":[{{machines}}]}""");
+                File.WriteAllText(Path.Combine(cat, "toy.json"), $$"""{"toy_list":[{{toys}}]}""");
+            }
+            string page(string key) => Path.Combine(outDir, "Resources", "Catalog", key + ".yaml");
+
+            write("""{"key":"zz_a","level":1},{"key":"zz_b","level":1},{"key":"zz/c","level":1}""",
+                  """{"key":"zz_a1","machine_key":"zz_a","star":2},{"key":"zz_b1","machine_key":"zz_b","star":5}""");
+            runBuilder(src, outDir);
+            Assert.True(File.Exists(page("zz_a")));
+            Assert.True(File.Exists(page("zz_b")));
+            Assert.False(File.Exists(page("zz/c")), "a key that is not plain names no file");
+            Assert.Contains("t/zz_a1", File.ReadAllText(page("zz_a")));
+            var aBefore = File.GetLastWriteTimeUtc(page("zz_a"));
+
+            write("""{"key":"zz_a","level":1}""",
+                  """{"key":"zz_a1","machine_key":"zz_a","star":2},{"key":"zz_a2","machine_key":"zz_a","star":3}""");
+            runBuilder(src, outDir);
+            Assert.False(File.Exists(page("zz_b")));
+            Assert.Contains("t/zz_a2", File.ReadAllText(page("zz_a")));
+            Assert.NotEqual(aBefore, File.GetLastWriteTimeUtc(page("zz_a")));
+
+            var aNow = File.GetLastWriteTimeUtc(page("zz_a"));
+            runBuilder(src, outDir);
+            Assert.Equal(aNow, File.GetLastWriteTimeUtc(page("zz_a")));
+        }
+        finally { tmp.Delete(true); }
+    }
+
+    static void runBuilder(string src, string outDir)
+    {
+        var dll = Directory.GetFiles(Path.Combine(content.ContentFiles.repoRoot, "tools", "Kapso.Content", "bin"), "Kapso.Content.dll", SearchOption.AllDirectories)
+            .OrderByDescending(File.GetLastWriteTimeUtc).First();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--src", src, "--out", outDir }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"content builder failed: {stderr} {stdout.Result}");
     }
 }
