@@ -152,6 +152,8 @@ public partial class UIManager
             for (int r = 0; r < CUPBOARD_ROWS; r++)
             {
                 var row = Runtime.Instantiate(template, cupboardContent);
+                // numbered, so a script can name the slot it taps ("row2/item_b")
+                row.Name = "row" + (r + 1);
                 fillCupboardSlot(row.Find("item_a"), pageToys, ref next);
                 if (!isB) fillCupboardSlot(row.Find("item_b"), pageToys, ref next);
                 var rowRt = row.GetComponent<RectTransform>();

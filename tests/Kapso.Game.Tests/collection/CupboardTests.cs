@@ -269,7 +269,7 @@ public sealed class CupboardTests
         Assert.Empty(game.takeSounds());
         Assert.True(game.um.isCupboardOpened());
 
-        tapObject(game, items[0].wrapperObj!);
+        game.host.Tap(CONTENT + "/row1/item_a");
         Assert.Equal(new[] { toy("mb", 9) }, asked);
     }
 
