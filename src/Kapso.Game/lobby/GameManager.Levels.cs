@@ -9,8 +9,6 @@ namespace Kapso;
 /// </summary>
 public partial class GameManager
 {
-    public const string PREF_COMPLETE_LEVEL = "complete_level_";
-    public const string PREF_REQUEST_REVIEW = "request_review";
     public const float LV_UP_BANNER_SECONDS = 3f;
 
     Routine? lvUpCr;
@@ -98,7 +96,7 @@ public partial class GameManager
     /// <summary>Celebrates the viewed level once per installation, the first time it is found complete.</summary>
     public void checkViewLevelComplete()
     {
-        string key = PREF_COMPLETE_LEVEL + currentViewLevel;
+        string key = DevicePrefs.COMPLETE_LEVEL_PREFIX + currentViewLevel;
         var prefs = Runtime.Prefs;
         if (prefs.GetInt(key, 0) == 1) return;
         var info = getUm().getCurrentCoverFlowItemProgressInfo();
@@ -122,7 +120,7 @@ public partial class GameManager
         ui.lvUpSound();
         yield return Wait.Seconds(delay);
         lvUpObj?.SetActive(false);
-        Runtime.Prefs.SetInt(PREF_REQUEST_REVIEW, 1);
+        Runtime.Prefs.SetInt(DevicePrefs.REQUEST_REVIEW, 1);
         Runtime.Prefs.Save();
         IARManager.getIarm().requestReviewToAndroidUser();
         var loc = Runtime.Localization;
