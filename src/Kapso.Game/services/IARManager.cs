@@ -24,15 +24,16 @@ public class IARManager : Behaviour
     /// <summary>The instance; made on its own object when the scene has none, so a level-up never goes without it.</summary>
     public static IARManager getIarm()
     {
-        if (self != null && !self.gameObject.IsDestroyed) return self;
         var rt = Runtime.Current ?? throw new InvalidOperationException("no running game for the review manager");
+        if (self != null && !self.gameObject.IsDestroyed && self.gameObject.Runtime == rt) return self;
         var obj = rt.CreateObject("IARManager");
         return obj.AddComponent<IARManager>();
     }
 
     protected override void OnCreated()
     {
-        if (self == null || self.gameObject.IsDestroyed) self = this;
+        // One per running game: an instance left over from an earlier run (a reload) gives way.
+        if (self == null || self.gameObject.IsDestroyed || self.gameObject.Runtime != Runtime) self = this;
     }
 
     protected override void OnDestroyed()
