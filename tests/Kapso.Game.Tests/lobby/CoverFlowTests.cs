@@ -223,3 +223,25 @@ public class CoverFlowTests
         Assert.Equal(0, um.getMachineCoverFlowCenterIndex());
     }
 }
+
+/// <summary>The scripted driver's swipe, as the desktop smoke run plays it.</summary>
+public class CoverFlowScriptTests
+{
+    [Fact]
+    public void a_scripted_swipe_lands_on_the_next_card()
+    {
+        using var game = new GameHost();
+        game.host.LoadScene("Main");
+        var script = ScriptPlayer.Parse("swipe", new[]
+        {
+            "wait 3.5", "tap ScreenCanvas/intro", "wait 2",
+            "drag InGameCanvas/center/cover_flow -450 0 0.35", "wait 2",
+        });
+        game.host.RunScript(new ScriptPlayer("swipe", script));
+        var um = game.um;
+        Assert.Equal(1, um.lastCoverItemIdx);
+        Assert.Equal(1, um.getMachineCoverFlowCenterIndex());
+        Assert.Equal(-um.coverItemDistance, game.host.Get(LobbyGame.CONTENT).GetComponent<RectTransform>()!.anchoredPosition.X, 1f);
+        Assert.DoesNotContain(game.runtime.Log.Recent, e => e.Level == LogLevel.Error);
+    }
+}
