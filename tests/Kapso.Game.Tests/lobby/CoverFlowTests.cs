@@ -43,6 +43,25 @@ public class CoverFlowTests
         Assert.Equal(lobby.xOf(first), lobby.contentX, 1f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void the_lobby_comes_back_on_the_card_of_the_machine_last_played(bool leftInMachine)
+    {
+        // The third machine of level 2: card 3, after the card back to level 1.
+        using var lobby = new LobbyGame().levels(8, 4, 4).reached(2, 2).lastMachine("m2_3", leftInMachine);
+        lobby.boot();
+        if (leftInMachine)
+        {
+            Assert.Equal(GameManager.SCENE_MACHINE, lobby.gm.currentSceneName);
+            lobby.gm.switchToLobbyScene();
+        }
+        Assert.Equal(3, lobby.um.lastCoverItemIdx);
+        settle(lobby);
+        Assert.Equal(lobby.xOf(3), lobby.contentX, 1f);
+        Assert.Equal(3, lobby.um.getMachineCoverFlowCenterIndex());
+    }
+
     [Fact]
     public void a_slow_drag_never_above_250_keeps_its_card_and_glides_back_to_it()
     {

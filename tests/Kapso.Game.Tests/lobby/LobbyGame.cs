@@ -56,6 +56,14 @@ sealed class LobbyGame : IDisposable
         return this;
     }
 
+    /// <summary>The machine the player last stood at, and whether the game was left in its scene.</summary>
+    public LobbyGame lastMachine(string key, bool inMachineScene)
+    {
+        save["last_machine_key"] = new JsonObject { ["type"] = "string", ["value"] = key };
+        save["is_last_machine_scene"] = new JsonObject { ["type"] = "int", ["value"] = inMachineScene ? 1 : 0 };
+        return this;
+    }
+
     /// <summary>The first <paramref name="count"/> toys of a machine are in the collection.</summary>
     public LobbyGame collect(string machineKey, int count)
     {
