@@ -16,7 +16,7 @@ public partial class UIManager
     public const string CUPBOARD_ROW_B = "cupboard_toy_b";
     public const int CUPBOARD_ROWS = 4;
     public const int CUPBOARD_PAGE_BLOCK = 5;
-    public const string CUPBOARD_PROGRESS_FORMAT = "{0}%\n<size=50>({1}/{2})</size>";
+    public const string CUPBOARD_PROGRESS_FORMAT = CollectionProgress.FORMAT;
 
     public GameObject? cupboardUiObj;
     public GameObject? cupboardContent;
@@ -246,17 +246,12 @@ public partial class UIManager
         int p = getCollectionPercent(n, t);
         if (cupboardProgressBarImg != null) cupboardProgressBarImg.color = new Color(1, 0, 0, 1);
         if (cupboardProgressText != null)
-            cupboardProgressText.text = string.Format(CultureInfo.InvariantCulture, CUPBOARD_PROGRESS_FORMAT, p, n, t);
+            cupboardProgressText.text = CollectionProgress.format(p, n, t);
         if (cupboardProgressBar != null) cupboardProgressBar.value = p;
     }
 
-    /// <summary>collected / total x 100 in single precision, rounded half to even, at most 100.</summary>
-    public static int getCollectionPercent(int collected, int total)
-    {
-        if (total <= 0) return 100;
-        float share = (float)collected / total * 100f;
-        return Math.Min(100, (int)MathF.Round(share, MidpointRounding.ToEven));
-    }
+    /// <summary>The shared progress rule (<see cref="CollectionProgress"/>); a machine without toys counts as complete.</summary>
+    public static int getCollectionPercent(int collected, int total) => total <= 0 ? 100 : CollectionProgress.percent(collected, total);
 
     public bool isCupboardOpened() => cupboardUiObj != null && cupboardUiObj.ActiveInHierarchy;
 
