@@ -133,7 +133,7 @@ public sealed class CatalogTests
 
             write("""{"key":"zz_a","level":1},{"key":"zz_b","level":1},{"key":"zz/c","level":1}""",
                   """{"key":"zz_a1","machine_key":"zz_a","star":2},{"key":"zz_b1","machine_key":"zz_b","star":5}""");
-            runBuilder(src, outDir);
+            content.ContentFiles.runBuilder(src, outDir);
             Assert.True(File.Exists(page("zz_a")));
             Assert.True(File.Exists(page("zz_b")));
             Assert.False(File.Exists(page("zz/c")), "a key that is not plain names no file");
@@ -142,28 +142,16 @@ public sealed class CatalogTests
 
             write("""{"key":"zz_a","level":1}""",
                   """{"key":"zz_a1","machine_key":"zz_a","star":2},{"key":"zz_a2","machine_key":"zz_a","star":3}""");
-            runBuilder(src, outDir);
+            content.ContentFiles.runBuilder(src, outDir);
             Assert.False(File.Exists(page("zz_b")));
             Assert.Contains("t/zz_a2", File.ReadAllText(page("zz_a")));
             Assert.NotEqual(aBefore, File.GetLastWriteTimeUtc(page("zz_a")));
 
             var aNow = File.GetLastWriteTimeUtc(page("zz_a"));
-            runBuilder(src, outDir);
+            content.ContentFiles.runBuilder(src, outDir);
             Assert.Equal(aNow, File.GetLastWriteTimeUtc(page("zz_a")));
         }
         finally { tmp.Delete(true); }
     }
 
-    static void runBuilder(string src, string outDir)
-    {
-        var dll = Directory.GetFiles(Path.Combine(content.ContentFiles.repoRoot, "tools", "Kapso.Content", "bin"), "Kapso.Content.dll", SearchOption.AllDirectories)
-            .OrderByDescending(File.GetLastWriteTimeUtc).First();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--src", src, "--out", outDir }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"content builder failed: {stderr} {stdout.Result}");
-    }
 }

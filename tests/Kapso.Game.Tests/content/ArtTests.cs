@@ -88,7 +88,7 @@ public class ArtTests
             File.WriteAllText(Path.Combine(src, "catalogue", "alba.json"), """{"alba_list":[{"key":"zz_job","use_ads":true}]}""");
             File.WriteAllText(Path.Combine(src, "catalogue", "attendance.json"), """{"att_list":[{"key":"d1","coin":10}]}""");
 
-            runBuilder(root, src, outDir);
+            ContentFiles.runBuilder(src, outDir);
             var res = Path.Combine(outDir, "Resources");
             foreach (var p in new[] { "Img/Toy/zz_one", "Img/Toy/zz_one_2", "Img/Toy/zz_two", "Img/Toy/zz_two_2", "Img/Toy/toy1",
                          "Img/Cover/zz_test", "Img/UI/cf_capsule_bg_mauve", "Img/UI/cf_capsule_fr_mauve", "Img/DioramaBg/zz_test_attic",
@@ -98,7 +98,7 @@ public class ArtTests
 
             var before = Directory.GetFiles(outDir, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
             // the game's build names the folder with a trailing separator; it is the same folder
-            runBuilder(root, src, outDir + Path.DirectorySeparatorChar);
+            ContentFiles.runBuilder(src, outDir + Path.DirectorySeparatorChar);
             var after = Directory.GetFiles(outDir, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
             Assert.Equal(before.Keys.OrderBy(k => k), after.Keys.OrderBy(k => k));
             Assert.Empty(before.Where(kv => after[kv.Key] != kv.Value).Select(kv => kv.Key));
@@ -106,18 +106,6 @@ public class ArtTests
         finally { tmp.Delete(true); }
     }
 
-    static void runBuilder(string root, string src, string outDir)
-    {
-        var dll = Directory.GetFiles(Path.Combine(root, "tools", "Kapso.Content", "bin"), "Kapso.Content.dll", SearchOption.AllDirectories)
-            .OrderByDescending(File.GetLastWriteTimeUtc).First();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--src", src, "--out", outDir }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"content builder failed: {stderr} {stdout.Result}");
-    }
 
     static void copyDir(string from, string to)
     {

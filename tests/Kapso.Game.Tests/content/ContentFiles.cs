@@ -23,6 +23,20 @@ static class ContentFiles
         }
     }
 
+    /// <summary>Runs the content builder the build made over a content folder of a test's own; fails the test when it fails.</summary>
+    public static void runBuilder(string src, string outDir)
+    {
+        var dll = Directory.GetFiles(Path.Combine(repoRoot, "tools", "Kapso.Content", "bin"), "Kapso.Content.dll", SearchOption.AllDirectories)
+            .OrderByDescending(File.GetLastWriteTimeUtc).First();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--src", src, "--out", outDir }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"content builder failed: {stderr} {stdout.Result}");
+    }
+
     public static string cataloguePath(string asset) => Path.Combine(repoRoot, "content", "catalogue", asset + ".json");
 
     public static string catalogueText(string asset) => File.ReadAllText(cataloguePath(asset));
