@@ -42,6 +42,16 @@ public partial class GameManager
         if (machineCapsuleOutputPointObj != null) capsulePutPos = new Vector2(machineCapsuleOutputPointObj.Position.X, machineCapsuleOutputPointObj.Position.Y);
         // The machine stands hidden until a machine is entered.
         machineObj?.SetActive(false);
+        addTutorialHint(TutoManager.STEP_COIN, machineObj?.Find("tuto_coin"));
+        addTutorialHint(TutoManager.STEP_HANDLE, machineObj?.Find("tuto_handle"));
+        addTutorialHint(TutoManager.STEP_CAPSULE, machineObj?.Find("tuto_capsule"));
+    }
+
+    /// <summary>Registers a pointing-finger hint of the machine scene with the tutorial.</summary>
+    public static void addTutorialHint(string step, GameObject? hint)
+    {
+        if (hint == null || TutoManager.instance is not { } tm) return;
+        tm.add(new Finger { name = step, finger = hint });
     }
 
     public Machine? getCurrentMachineData() => currentMachine;

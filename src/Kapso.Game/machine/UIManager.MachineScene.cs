@@ -52,6 +52,7 @@ public partial class UIManager
             var tm = TutoManager.instance;
             if (tm != null && !tm.isDone() && tm.getKey() == TutoManager.STEP_DIORAMA) tm.done();
         });
+        GameManager.addTutorialHint(TutoManager.STEP_DIORAMA, bottomTr?.Find("machine/with_diorama/diorama/tuto_finger"));
         backToCoverFlowBtn = bind(bottomTr?.Find("machine/back"), () =>
         {
             gm?.switchToLobbyScene();
