@@ -14,6 +14,7 @@ public class TutorialTests
             {
                 game.boot();
                 var tm = TutoManager.getTm();
+                tm.fingers.Clear(); // the machine scene registers its own hints; this test brings its own
                 var root = game.runtime.CreateObject("hints");
                 var hints = new[] { "cover", "coin", "diorama", "done" }.ToDictionary(n => n, n => game.runtime.CreateObject(n, root));
                 foreach (var (n, o) in hints) tm.add(new Finger { name = n, finger = o });
