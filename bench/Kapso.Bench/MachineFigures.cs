@@ -24,7 +24,7 @@ public sealed class MachineFigures : IFigures
             host.Advance(2.3f);
             var gm = GameManager.getGm();
             // A machine that always fills to 20 capsules.
-            var machine = gm.getMachineList().First();
+            var machine = gm.getMachineList()[0];
             machine.fixed_star = 1;
             gm.switchToMachineScene(machine);
             gm.currentGCoin = 1_000_000;

@@ -36,7 +36,8 @@ public partial class UIManager
     {
         toyEffectObj?.SetActive(flag);
         if (!flag || toy == null) return;
-        if (string.IsNullOrEmpty(color) || !Color.TryParseHtml(color, out var tint)) Color.TryParseHtml(DEFAULT_CAPSULE_COLOR, out tint);
+        if (string.IsNullOrEmpty(color) || !Color.TryParseHtml(color, out var tint))
+            tint = Color.TryParseHtml(DEFAULT_CAPSULE_COLOR, out var red) ? red : Color.red;
         if (toyEffectCapsuleImgBg != null) toyEffectCapsuleImgBg.color = tint;
         if (toyEffectCapsuleImgFr != null) toyEffectCapsuleImgFr.color = tint;
         if (toyEffectToyImg != null) toyEffectToyImg.sprite = gm?.resourceSpriteLoad("Img/Toy/" + toy.key) ?? gm?.resourceSpriteLoad("Img/Toy/toy1");

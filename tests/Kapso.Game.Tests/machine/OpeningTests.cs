@@ -85,7 +85,7 @@ public class OpeningTests
         using (cat)
         {
             g.um.toggleToyEffect(true, g.gm.getToyData("p1"), color);
-            Color.TryParseHtml(expected, out var want);
+            Assert.True(Color.TryParseHtml(expected, out var want));
             Assert.Equal(want, g.host.Get("LayeredCanvas/toy_effect/capsule/bg").GetComponent<Image>()!.color);
             Assert.Equal(want, g.host.Get("LayeredCanvas/toy_effect/capsule/fr").GetComponent<Image>()!.color);
         }
@@ -102,7 +102,7 @@ public class OpeningTests
             Assert.False(g.gm.openCapsule());
             g.playOnce();
             Assert.True(g.gm.openCapsule());
-            Assert.Equal(1, g.gm.getToyCollectionStatusData("plain")!.toy_collection_list.Count);
+            Assert.Single(g.gm.getToyCollectionStatusData("plain")!.toy_collection_list);
         }
     }
 }
