@@ -168,4 +168,31 @@ public class MechanicsTests
             }
         }
     }
+
+    [Fact]
+    public void two_capsules_restored_into_the_hole_settle_side_by_side_inside_it()
+    {
+        var (cat, g) = game();
+        using (cat) using (g)
+        {
+            var status = g.gm.getMachineStatus("a");
+            g.gm.switchToLobbyScene();
+            status.put_toy_key_list = new[] { "a1", "a2" };
+            status.reserved_toy_key_list = new[] { "a3" };
+            g.takeSounds();
+            g.enter("a");
+            Assert.Equal(2, g.takeSounds().Count(s => s == "capsule_out"));
+            Assert.Equal((2, 1), (g.holeCount(), g.reserveCount()));
+            g.host.Advance(2f);
+            var hole = g.host.Get("machine/body/hole").Position;
+            var xs = new List<float>();
+            foreach (var c in g.gm.putCapsuleListObj!.Children)
+            {
+                Assert.InRange(c.Position.Y, hole.Y - 1f, hole.Y + 0.6f);
+                Assert.InRange(c.Position.X, hole.X - 1.5f, hole.X + 1.5f);
+                xs.Add(c.Position.X);
+            }
+            Assert.True(Math.Abs(xs[0] - xs[1]) > 1.2f, "side by side");
+        }
+    }
 }
