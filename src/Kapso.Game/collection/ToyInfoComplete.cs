@@ -15,7 +15,7 @@ public partial class UIManager
         // The flag goes first: the offer is made once, whether or not the player claims it.
         status.is_get_complete_reward = true;
         toggleInfoCoin(true, Engine.Runtime.Current?.Localization.Get("title_complete_reward") ?? "", machine.complete_reward, machine.is_complete_reward_scoin);
-        openCurrentMachineDiorama(true);
+        openDioramaOfCurrentMachine(true);
         return true;
     }
 }

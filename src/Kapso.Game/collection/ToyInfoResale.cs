@@ -36,7 +36,7 @@ public partial class GameManager
 
     public bool resellAds(string toyKey)
     {
-        if (!isShowAds())
+        if (!isRewardedAdsReady())
         {
             getUm().noAdsMsg();
             return false;
@@ -44,7 +44,7 @@ public partial class GameManager
         int rewards = getReSellPrice(toyKey) * resellAdsWeight;
         if (rewards > 0)
         {
-            showAds("resell", () =>
+            showRewardedAds("resell", () =>
             {
                 if (getToyCollectionData(toyKey) is { } collection) collection.count = 1;
                 changeGCoin(rewards);
@@ -71,7 +71,7 @@ public partial class GameManager
     partial void refreshOpenCupboardPageHook();
 
     /// <summary>Counts one step towards an interstitial advertisement.</summary>
-    public void showInterAds(bool isMachine)
+    public void countInterAdsStep(bool isMachine)
     {
         bool handled = false;
         showInterAdsHook(isMachine, ref handled);
@@ -79,7 +79,7 @@ public partial class GameManager
     }
 
     /// <summary>Whether a rewarded video is ready on either network (none before the advertisements land).</summary>
-    public bool isShowAds()
+    public bool isRewardedAdsReady()
     {
         bool ready = false, handled = false;
         isShowAdsHook(ref ready, ref handled);
@@ -87,7 +87,7 @@ public partial class GameManager
     }
 
     /// <summary>Asks for a rewarded video; the callback runs once it was watched.</summary>
-    public void showAds(string loc, Action callback)
+    public void showRewardedAds(string loc, Action callback)
     {
         bool handled = false;
         showAdsHook(loc, callback, ref handled);

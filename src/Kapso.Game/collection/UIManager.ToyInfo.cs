@@ -84,7 +84,7 @@ public partial class UIManager
             result = checkMachineCompleteStatus();
         }
         toyInfoObj?.SetActive(flag);
-        if (!flag && isToyInfoFromCapsule && !result) gm?.showInterAds(false);
+        if (!flag && isToyInfoFromCapsule && !result) gm?.countInterAdsStep(false);
         return result;
     }
 

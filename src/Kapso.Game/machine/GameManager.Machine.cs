@@ -278,7 +278,7 @@ public partial class GameManager
     /// <summary>Automatic play answers here once it is built; until then the player always plays by hand.</summary>
     partial void queryMachinePlayAuto(ref bool isAuto);
 
-    public bool isMachinePlayAuto()
+    public bool isAutoPlaying()
     {
         bool auto = false;
         queryMachinePlayAuto(ref auto);

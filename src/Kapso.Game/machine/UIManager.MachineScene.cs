@@ -44,11 +44,11 @@ public partial class UIManager
         var machineGroup = bottomTr?.Find("machine");
         machineBottomWithDiorama = machineGroup?.Find("with_diorama");
         machineBottomOnlyCollection = machineGroup?.Find("only_collection");
-        bind(bottomTr?.Find("machine/only_collection/collection"), () => openCurrentMachineCupboard(0));
-        bind(bottomTr?.Find("machine/with_diorama/collection"), () => openCurrentMachineCupboard(0));
+        bind(bottomTr?.Find("machine/only_collection/collection"), () => openCupboardOfCurrentMachine(0));
+        bind(bottomTr?.Find("machine/with_diorama/collection"), () => openCupboardOfCurrentMachine(0));
         bind(bottomTr?.Find("machine/with_diorama/diorama"), () =>
         {
-            openCurrentMachineDiorama(false);
+            openDioramaOfCurrentMachine(false);
             var tm = TutoManager.instance;
             if (tm != null && !tm.isDone() && tm.getKey() == TutoManager.STEP_DIORAMA) tm.done();
         });
@@ -63,14 +63,14 @@ public partial class UIManager
         if (showAdsTextInAlbaScene != null) showAdsTextInAlbaScene.text = "";
         backToBeforeAlba = bind(bottomTr?.Find("alba/back"), () =>
         {
-            backToBeforeAlbaScene();
+            backFromAlbaScene();
             btnOkSound();
         });
     }
 
     partial void initLobbySceneBottomUI()
     {
-        commonAlbaBtn = bind(bottomTr?.Find("common/alba"), () => toggleAlbaList(true));
+        commonAlbaBtn = bind(bottomTr?.Find("common/alba"), () => openAlbaListFromBar(true));
     }
 
     Button? bind(GameObject? obj, Action action)
@@ -133,7 +133,7 @@ public partial class UIManager
     partial void toggleAlbaListHook(bool flag, ref bool handled);
 
     /// <summary>The cupboard of the machine the player stands at (automatic play pauses there).</summary>
-    public void openCurrentMachineCupboard(int page)
+    public void openCupboardOfCurrentMachine(int page)
     {
         bool handled = false;
         openCurrentMachineCupboardHook(page, ref handled);
@@ -141,21 +141,21 @@ public partial class UIManager
     }
 
     /// <summary>The diorama of the current machine; nothing opens for a machine without one.</summary>
-    public void openCurrentMachineDiorama(bool setFirst)
+    public void openDioramaOfCurrentMachine(bool setFirst)
     {
         bool handled = false;
         openCurrentMachineDioramaHook(setFirst, ref handled);
         if (!handled) Runtime.Log.Warn("the diorama is not built into this game yet");
     }
 
-    void backToBeforeAlbaScene()
+    void backFromAlbaScene()
     {
         bool handled = false;
         backToBeforeAlbaSceneHook(ref handled);
         if (!handled) gm?.switchToLobbyScene();
     }
 
-    void toggleAlbaList(bool flag)
+    void openAlbaListFromBar(bool flag)
     {
         bool handled = false;
         toggleAlbaListHook(flag, ref handled);
