@@ -148,4 +148,21 @@ public class ToyInfoTests
             Assert.Equal(counted, interstitialCounts(g));
         }
     }
+
+    [Theory]
+    [InlineData(40, true)]
+    [InlineData(0, false)]
+    public void a_machine_completed_away_from_it_offers_its_reward_on_entry_and_no_dialog_for_nothing(int reward, bool dialog)
+    {
+        using var g = boot(out var cat, reward: reward);
+        using (cat)
+        {
+            own(g, "one", 1); own(g, "three", 1); own(g, "five", 1);
+            Assert.False(g.um.checkMachineCompleteStatus());        // no current machine
+            g.enter("m");
+            Assert.True(g.gm.getMachineStatus("m").is_get_complete_reward);
+            Assert.Equal(dialog, g.shown("LayeredCanvas/info_coin"));
+            Assert.False(g.um.checkMachineCompleteStatus());
+        }
+    }
 }
