@@ -144,7 +144,7 @@ public partial class GameManager
             var rb = child.GetComponent<Rigidbody2D>();
             if (rb == null) continue;
             rb.WakeUp();
-            rb.AddImpulse(new Vector2(Runtime.Random.Range(-0.6f, 0.6f), Runtime.Random.Range(0.4f, 1.2f)));
+            rb.AddImpulse(new Vector2(Runtime.Random.Range(-1f, 1f), Runtime.Random.Range(1f, 2.6f)));
         }
     }
 
