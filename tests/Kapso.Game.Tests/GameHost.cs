@@ -37,6 +37,16 @@ public sealed class GameHost : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Marks the first levels as already celebrated, so no level-up banner or dialog comes up in the
+    /// middle of a test (a staged catalogue without level-1 machines counts level 1 as complete).
+    /// </summary>
+    public GameHost celebrated(int levels = 10)
+    {
+        for (int i = 1; i <= levels; i++) runtime.Prefs.SetInt("complete_level_" + i, 1);
+        return this;
+    }
+
     /// <summary>Writes a save file into the data folder, as an earlier run would have left it.</summary>
     public GameHost stageSave(Action<SaveFile> fill)
     {

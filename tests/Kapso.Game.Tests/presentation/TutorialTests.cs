@@ -14,7 +14,7 @@ public class TutorialTests
             {
                 game.boot();
                 var tm = TutoManager.getTm();
-                tm.fingers.Clear(); // the lobby's cards registered their own "cover" hint; this test brings its own
+                tm.fingers.Clear(); // the scene registers its own hints (lobby cards, machine); this test brings its own
                 var root = game.runtime.CreateObject("hints");
                 var hints = new[] { "cover", "coin", "diorama", "done" }.ToDictionary(n => n, n => game.runtime.CreateObject(n, root));
                 foreach (var (n, o) in hints) tm.add(new Finger { name = n, finger = o });

@@ -1,0 +1,99 @@
+using Kapso.Engine;
+
+namespace Kapso;
+
+/// <summary>Resale of duplicate toys: every copy but one sells at once, plainly or multiplied after a rewarded video.</summary>
+public partial class GameManager
+{
+    /// <summary>Plain price of all duplicates: weight x machine price x (copies - 1) x star factor, halves to even, at least 1.</summary>
+    public int getReSellPrice(string toyKey)
+    {
+        var toy = getToyData(toyKey);
+        var collection = getToyCollectionData(toy);
+        if (toy == null || collection == null || collection.count < 2) return 0;
+        float starFactor = toy.star <= 2 ? 1f : toy.star <= 4 ? 2f : 3f;
+        int machinePrice = getMachineData(toy.machine_key)?.price ?? 0;
+        float value = resellMachineWeight * machinePrice * (collection.count - 1) * starFactor;
+        int rounded = (int)MathF.Round(value, MidpointRounding.ToEven);
+        return rounded <= 1 ? 1 : rounded;
+    }
+
+    public int getResellAdsPrice(string toyKey) => getReSellPrice(toyKey) * resellAdsWeight;
+
+    public bool resell(string toyKey)
+    {
+        int price = getReSellPrice(toyKey);
+        bool sold = false;
+        if (price >= 1 && getToyCollectionData(toyKey) is { } collection)
+        {
+            collection.count = 1;
+            changeGCoin(price);
+            sold = true;
+        }
+        refreshAfterResale(toyKey);
+        return sold;
+    }
+
+    public bool resellAds(string toyKey)
+    {
+        if (!isRewardedAdsReady())
+        {
+            getUm().noAdsMsg();
+            return false;
+        }
+        int rewards = getReSellPrice(toyKey) * resellAdsWeight;
+        if (rewards > 0)
+        {
+            showRewardedAds("resell", () =>
+            {
+                if (getToyCollectionData(toyKey) is { } collection) collection.count = 1;
+                changeGCoin(rewards);
+                refreshAfterResale(toyKey);
+            });
+            return true;
+        }
+        refreshAfterResale(toyKey);
+        return false;
+    }
+
+    void refreshAfterResale(string toyKey)
+    {
+        var ui = getUm();
+        ui.refreshCurrentToyInfo(toyKey);
+        refreshOpenCupboardPage();
+    }
+
+    // ---- calls into the advertisements and the cupboard, answered by their own partial files ----
+
+    partial void showInterAdsHook(bool isMachine, ref bool handled);
+    partial void isShowAdsHook(ref bool ready, ref bool handled);
+    partial void showAdsHook(string loc, Action callback, ref bool handled);
+    partial void refreshOpenCupboardPageHook();
+
+    /// <summary>Counts one step towards an interstitial advertisement.</summary>
+    public void countInterAdsStep(bool isMachine)
+    {
+        bool handled = false;
+        showInterAdsHook(isMachine, ref handled);
+        if (!handled) Runtime.Log.Info("interstitial count: advertisements are not built into this game yet");
+    }
+
+    /// <summary>Whether a rewarded video is ready on either network (none before the advertisements land).</summary>
+    public bool isRewardedAdsReady()
+    {
+        bool ready = false, handled = false;
+        isShowAdsHook(ref ready, ref handled);
+        return handled && ready;
+    }
+
+    /// <summary>Asks for a rewarded video; the callback runs once it was watched.</summary>
+    public void showRewardedAds(string loc, Action callback)
+    {
+        bool handled = false;
+        showAdsHook(loc, callback, ref handled);
+        if (!handled) Runtime.Log.Warn($"rewarded video '{loc}' asked for, but advertisements are not built into this game yet");
+    }
+
+    /// <summary>The open cupboard shows its current page again (after a resale).</summary>
+    public void refreshOpenCupboardPage() => refreshOpenCupboardPageHook();
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Kapso.Engine;
+
+namespace Kapso;
+
+/// <summary>
+/// One pooled capsule: a toy inside a shell of a random colour. In the machine body physics moves
+/// it; in the hole a tap opens it; in the reserve it waits hidden.
+/// </summary>
+public sealed class Capsule : Behaviour, IWorldPointerHandler
+{
+    public static readonly string[] CAPSULE_COLORS = { "#bf0f28", "#1c84ce", "#8c18b9", "#d5cc1d" };
+
+    /// <summary>Sorting order of the shell inside the machine (between the back wall and the glass).</summary>
+    public int bodySortingOrder = 10;
+    /// <summary>Sorting order of the shell in the hole (between the hole and its flap).</summary>
+    public int holeSortingOrder = 52;
+
+    public Toy? toyData;
+    public string capsuleColor = CAPSULE_COLORS[0];
+    public bool isOpenReady;
+    public SpriteRenderer? bodySr, frontSr, contentSr;
+    public bool isInitSr;
+
+    protected override void OnCreated() => initSr();
+
+    void initSr()
+    {
+        if (isInitSr) return;
+        bodySr = gameObject.Find("body")?.GetComponent<SpriteRenderer>();
+        frontSr = gameObject.Find("fr")?.GetComponent<SpriteRenderer>();
+        contentSr = gameObject.Find("contents")?.GetComponent<SpriteRenderer>();
+        // Capsules are seen only through the clear body and the hole's opening.
+        foreach (var sr in new[] { bodySr, contentSr, frontSr })
+            if (sr != null) sr.maskInteraction = MaskInteraction.VisibleInsideMask;
+        isInitSr = true;
+    }
+
+    public void init(Toy injectedToyData, Vector2 initPos)
+    {
+        initSr();
+        isOpenReady = false;
+        toyData = injectedToyData;
+        gameObject.Position = new Vector3(initPos, gameObject.Position.Z);
+        gameObject.Rotation = 0;
+        capsuleColor = CAPSULE_COLORS[Runtime.Random.Range(0, CAPSULE_COLORS.Length)];
+        if (bodySr != null && Color.TryParseHtml(capsuleColor, out var c)) bodySr.color = c;
+        setSorting(bodySortingOrder);
+    }
+
+    public Toy? getToyData() => toyData;
+
+    public void setOpenReady()
+    {
+        isOpenReady = true;
+        setSorting(holeSortingOrder);
+        gameObject.SetActive(true);
+    }
+
+    public void reserve()
+    {
+        isOpenReady = false;
+        gameObject.SetActive(false);
+    }
+
+    void setSorting(int order)
+    {
+        if (bodySr != null) bodySr.sortingOrder = order;
+        if (contentSr != null) contentSr.sortingOrder = order + 1;
+        if (frontSr != null) frontSr.sortingOrder = order + 2;
+    }
+
+    public void OnWorldTap(in WorldPointerEvent e)
+    {
+        var gm = GameManager.getGm();
+        if (gm.isAutoPlaying()) return;
+        open();
+        TutoManager.instance?.next(TutoManager.STEP_DIORAMA);
+    }
+
+    public bool open()
+    {
+        if (!isOpenReady || toyData == null) return false;
+        isOpenReady = false;
+        var gm = GameManager.getGm();
+        gm.getUm().capsuleClickSound();
+        gm.openCapsule(toyData, capsuleColor);
+        deSpawn();
+        return true;
+    }
+
+    public void deSpawn()
+    {
+        isOpenReady = false;
+        PoolManager.Despawn(gameObject);
+    }
+}

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Kapso.Engine;
+
+namespace Kapso;
+
+/// <summary>
+/// Capsules of the current machine: the fill by star weights, the grid they are poured in from,
+/// the turn that delivers the lowest one to the hole or the reserve, and the opening that awards
+/// its toy and plays the reveal.
+/// </summary>
+public partial class GameManager
+{
+    /// <summary>Grid spacing of a new fill, in world units.</summary>
+    public const float CAPSULE_GRID_STEP = 1.5f;
+
+    // ---- the fill ------------------------------------------------------------------------------------
+
+    public void fillCapsuleToMachine()
+    {
+        if (currentMachine == null || isMachineInFillStatusFlag) return;
+        clearAllCapsuleInMachine();
+        makeCapsuleWhile(getMachineNewToyList());
+    }
+
+    public void clearAllCapsuleInMachine()
+    {
+        if (isMachineInFillStatusFlag) return;
+        despawnAll(machineCapsuleListObj);
+    }
+
+    public Toy[] getMachineNewToyList()
+    {
+        var list = new List<Toy>(MACHINE_MAX_CAPSULE);
+        if (currentMachine == null) return list.ToArray();
+        for (int i = 0; i < MACHINE_MAX_CAPSULE; i++)
+        {
+            string starKey = getToyStarKey(getStarByProb());
+            if (!currentMachine.toy_key.TryGetValue(starKey, out var keys) || keys.Count == 0) continue;
+            if (getToyData(getNewToyKey(starKey)) is { } toy) list.Add(toy);
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Weights of 5, 4, 3, 2 and 1 stars; the last is what the others leave of 1 (it may be negative).</summary>
+    public List<float> getCurrentProb()
+    {
+        if (currentMachineProb != null) return currentMachineProb;
+        var m = currentMachine!;
+        float sum = m.star5_weight + m.star4_weight + m.star3_weight + m.star2_weight;
+        currentMachineProb = new List<float> { m.star5_weight, m.star4_weight, m.star3_weight, m.star2_weight, 1f - sum };
+        return currentMachineProb;
+    }
+
+    public int getStarByProb()
+    {
+        var m = currentMachine!;
+        if (m.fixed_star > 0) return m.fixed_star;
+        var w = getCurrentProb();
+        float total = 0;
+        foreach (var x in w) total += x;
+        float r = total * Runtime.Random.Value();
+        for (int i = 0; i < w.Count; i++)
+        {
+            if (r < w[i]) return 5 - i;
+            r -= w[i];
+        }
+        return 1;
+    }
+
+    /// <summary>
+    /// A toy of the rating. On the first level, once something is collected, the first toy of the
+    /// rating the player lacks comes out, so a beginner's collection grows with every capsule.
+    /// </summary>
+    public string getNewToyKey(string starKey)
+    {
+        var m = currentMachine!;
+        var list = m.toy_key[starKey];
+        string pick = list[Runtime.Random.Range(0, list.Count)];
+        if (m.level != 1) return pick;
+        var status = getToyCollectionStatusData(m.key);
+        if (status == null || status.toy_collection_list.Count == 0) return pick;
+        foreach (var tk in list)
+        {
+            ToyCollection? found = null;
+            foreach (var c in status.toy_collection_list)
+                if (c.toy_key == tk) { found = c; break; }
+            if (found == null || found.count <= 0) return tk;
+        }
+        return pick;
+    }
+
+    /// <summary>Lays capsules out in rows of four above the input point (the first row starts at column 1); physics lets them fall.</summary>
+    public void makeCapsuleWhile(IReadOnlyList<Toy> toyList)
+    {
+        if (machineCapsuleListObj == null) return;
+        isMachineInFillStatusFlag = true;
+        try
+        {
+            int col = 0, row = 0;
+            foreach (var toy in toyList)
+            {
+                col++;
+                if (col == 4) { col = 0; row++; }
+                var pos = new Vector2(capsuleInitPos.X + CAPSULE_GRID_STEP * col, capsuleInitPos.Y + CAPSULE_GRID_STEP * row);
+                var capsuleObj = makeCapsule(machineCapsuleListObj);
+                capsuleObj?.GetComponent<Capsule>()?.init(toy, pos);
+            }
+        }
+        finally
+        {
+            isMachineInFillStatusFlag = false;
+        }
+    }
+
+    public GameObject? makeCapsule(GameObject capsuleParent)
+    {
+        if (capsulePrefab == null)
+        {
+            Runtime.Log.Error("the capsule template is not set on the game controller");
+            return null;
+        }
+        var obj = PoolManager.Spawn(capsulePrefab, Vector3.Zero, 0f);
+        obj?.SetParent(capsuleParent);
+        return obj;
+    }
+
+    // ---- the turn ------------------------------------------------------------------------------------
+
+    public void startSpinAnim()
+    {
+        if (currentMachine == null) return;
+        changeCurrentMachineCoin(-currentMachine.price, false);
+        stirCapsules();
+    }
+
+    public void endSpinAnim() => putCapsule();
+
+    /// <summary>The turning wheel inside stirs the capsules a little, as in a real machine.</summary>
+    void stirCapsules()
+    {
+        if (machineCapsuleListObj == null) return;
+        foreach (var child in machineCapsuleListObj.Children)
+        {
+            var rb = child.GetComponent<Rigidbody2D>();
+            if (rb == null) continue;
+            rb.WakeUp();
+            rb.AddImpulse(new Vector2(Runtime.Random.Range(-1f, 1f), Runtime.Random.Range(1f, 2.6f)));
+        }
+    }
+
+    public void putCapsule()
+    {
+        var target = findTargetCapsule();
+        if (target == null)
+        {
+            showMsg("msg_no_capsule");
+            return;
+        }
+        if ((putCapsuleListObj?.ChildCount ?? 0) >= MACHINE_MAX_PUT_CAPSULE) reserveCapsule(target);
+        else putCapsuleToHole(target);
+    }
+
+    /// <summary>The lowest capsule of the machine body; of equal heights the earlier child.</summary>
+    public GameObject? findTargetCapsule()
+    {
+        if (machineCapsuleListObj == null || machineCapsuleListObj.ChildCount == 0) return null;
+        GameObject? target = null;
+        float bound = 100f;
+        foreach (var child in machineCapsuleListObj.Children)
+        {
+            float y = child.Position.Y;
+            if (y < bound)
+            {
+                bound = y;
+                target = child;
+            }
+        }
+        return target;
+    }
+
+    public void putCapsuleToHole(GameObject capsuleObj)
+    {
+        um?.capsuleOutSound();
+        if (putCapsuleListObj != null) capsuleObj.SetParent(putCapsuleListObj);
+        capsuleObj.Position = new Vector3(capsulePutPos, capsuleObj.Position.Z);
+        capsuleObj.Rotation = 0;
+        capsuleObj.GetComponent<Capsule>()?.setOpenReady();
+    }
+
+    public void reserveCapsule(GameObject capsuleObj)
+    {
+        if (reservedCapsuleListObj != null) capsuleObj.SetParent(reservedCapsuleListObj);
+        capsuleObj.GetComponent<Capsule>()?.reserve();
+    }
+
+    /// <summary>Half a second after an opening the first waiting capsule drops into the hole, if there is room.</summary>
+    public IEnumerator<object?> putReservedCapsule()
+    {
+        yield return Wait.Seconds(0.5f);
+        if (putCapsuleListObj == null || reservedCapsuleListObj == null) yield break;
+        if (putCapsuleListObj.ChildCount <= 1 && reservedCapsuleListObj.ChildCount >= 1)
+            putCapsuleToHole(reservedCapsuleListObj.GetChild(0));
+    }
+
+    // ---- opening ---------------------------------------------------------------------------------------
+
+    /// <summary>Awards a capsule's toy, plays the reveal and tops the hole up from the reserve.</summary>
+    public void openCapsule(Toy toy, string? color)
+    {
+        addToyToCollection(toy);
+        getUm().toggleToyEffect(true, toy, color);
+        StartRoutine(putReservedCapsule());
+    }
+
+    /// <summary>Opens the first capsule of the hole (automatic play); false when there is none.</summary>
+    public bool openCapsule()
+    {
+        if (putCapsuleListObj == null || putCapsuleListObj.ChildCount == 0) return false;
+        var capsule = putCapsuleListObj.GetChild(0).GetComponent<Capsule>();
+        if (capsule == null) return false;
+        capsule.open();
+        return true;
+    }
+
+    /// <summary>Adds a toy to its machine's collection; true when it was new there.</summary>
+    public bool addToyToCollection(Toy toy)
+    {
+        if (!toyCollectionStatus.TryGetValue(toy.machine_key, out var status))
+        {
+            status = new ToyCollectionStatus { machine_key = toy.machine_key };
+            toyCollectionStatus[toy.machine_key] = status;
+        }
+        var machine = getMachineData(toy.machine_key);
+        if (isCollectionHasToy(toy))
+        {
+            foreach (var c in status.toy_collection_list)
+                if (c.toy_key == toy.key) { c.count += 1; break; }
+            return false;
+        }
+        bool diorama = machine?.is_diorama_support ?? false;
+        if (diorama && !machine!.is_diorama_multi_item)
+        {
+            // A diorama that shows one toy at a time: the new toy takes the stage alone.
+            foreach (var c in status.toy_collection_list) c.is_set_on_diorama = false;
+            takeAllToysOffDiorama();
+        }
+        status.toy_collection_list.Add(new ToyCollection { toy_key = toy.key, count = 1, is_new = true, is_set_on_diorama = diorama });
+        refreshDioramaAfterCollect();
+        return true;
+    }
+
+    public bool isCollectionHasToy(Toy toy)
+    {
+        var status = getToyCollectionStatusData(toy.machine_key);
+        if (status == null) return false;
+        foreach (var c in status.toy_collection_list)
+            if (c.toy_key == toy.key) return true;
+        return false;
+    }
+
+    /// <summary>The diorama's toy list takes every toy off its stage (the diorama panels route it through their list).</summary>
+    partial void takeAllToysOffDiorama();
+    /// <summary>The diorama's toy list and the shown diorama refresh after a new toy.</summary>
+    partial void refreshDioramaAfterCollect();
+}

@@ -1,0 +1,292 @@
+using System.Globalization;
+using System.Numerics;
+using Kapso.Engine;
+
+namespace Kapso;
+
+/// <summary>
+/// The current machine: entering and leaving it with its saved capsules, coins and handle, the
+/// coins lying in it, the turn checks, the free refill and the one-second cool-down timer.
+/// </summary>
+public partial class GameManager
+{
+    // ---- references, set in the scene ------------------------------------------------------------
+    public GameObject? machineObj;
+    public GameObject? machineHandleObj;
+    /// <summary>The machine body: capsules moved by physics, in saved order.</summary>
+    public GameObject? machineCapsuleListObj;
+    /// <summary>The hole: capsules ready to open (at most two).</summary>
+    public GameObject? putCapsuleListObj;
+    /// <summary>The reserve: hidden capsules waiting for room in the hole.</summary>
+    public GameObject? reservedCapsuleListObj;
+    public GameObject? machineCapsuleInputPointObj;
+    public GameObject? machineCapsuleOutputPointObj;
+    /// <summary>The pooled capsule (its behaviour, three sprites, collider and body).</summary>
+    public Template? capsulePrefab;
+
+    // ---- run-time state --------------------------------------------------------------------------
+    public MachineInGame? machineInGame;
+    public MachineHandle? handle;
+    public Vector2 capsuleInitPos;
+    public Vector2 capsulePutPos;
+    public List<float>? currentMachineProb;
+    public bool isMachineInFillStatusFlag;
+
+    partial void initMachineObjects()
+    {
+        machineInGame = machineObj?.GetComponent<MachineInGame>();
+        machineInGame?.init();
+        handle = machineHandleObj?.GetComponent<MachineHandle>();
+        handle?.init();
+        if (machineCapsuleInputPointObj != null) capsuleInitPos = new Vector2(machineCapsuleInputPointObj.Position.X, machineCapsuleInputPointObj.Position.Y);
+        if (machineCapsuleOutputPointObj != null) capsulePutPos = new Vector2(machineCapsuleOutputPointObj.Position.X, machineCapsuleOutputPointObj.Position.Y);
+        // The machine stands hidden until a machine is entered.
+        machineObj?.SetActive(false);
+        addTutorialHint(TutoManager.STEP_COIN, machineObj?.Find("tuto_coin"));
+        addTutorialHint(TutoManager.STEP_HANDLE, machineObj?.Find("tuto_handle"));
+        addTutorialHint(TutoManager.STEP_CAPSULE, machineObj?.Find("tuto_capsule"));
+    }
+
+    /// <summary>Registers a pointing-finger hint of the machine scene with the tutorial.</summary>
+    public static void addTutorialHint(string step, GameObject? hint)
+    {
+        if (hint == null || TutoManager.instance is not { } tm) return;
+        tm.add(new Finger { name = step, finger = hint });
+    }
+
+    public Machine? getCurrentMachineData() => currentMachine;
+
+    // ---- entering and leaving ----------------------------------------------------------------------
+
+    partial void setCurrentMachine(Machine machine) => setCurrentMachineNow(machine);
+
+    /// <summary>Makes a machine current and restores its capsules, coin and handle; the machine already current is left as it is.</summary>
+    public void setCurrentMachineNow(Machine machineData)
+    {
+        if (currentMachine != null)
+        {
+            if (currentMachine.key == machineData.key) return;
+            unsetCurrentMachineNow();
+        }
+        var status = getMachineStatus(machineData.key);
+        currentMachine = machineData;
+        machineInGame?.setMachine(machineData);
+        changeCurrentMachineCoin(status.coin, true);
+
+        if (status.toy_key_list != null)
+        {
+            var toys = resolveToys(status.toy_key_list);
+            if (toys.Count > 0) makeCapsuleWhile(toys);
+        }
+        if (status.reserved_toy_key_list != null && reservedCapsuleListObj != null)
+            foreach (var toy in resolveToys(status.reserved_toy_key_list))
+            {
+                var capsuleObj = makeCapsule(reservedCapsuleListObj);
+                if (capsuleObj == null) continue;
+                var p = reservedCapsuleListObj.Position;
+                capsuleObj.GetComponent<Capsule>()?.init(toy, new Vector2(p.X, p.Y));
+                reserveCapsule(capsuleObj);
+            }
+        if (status.put_toy_key_list != null && putCapsuleListObj != null)
+            foreach (var toy in resolveToys(status.put_toy_key_list))
+            {
+                var capsuleObj = makeCapsule(putCapsuleListObj);
+                if (capsuleObj == null) continue;
+                capsuleObj.GetComponent<Capsule>()?.init(toy, capsulePutPos);
+                putCapsuleToHole(capsuleObj);
+            }
+        handle?.switchInit(status.is_handle_spinning, status.handle_angle);
+        if (status.is_first_open)
+        {
+            status.is_first_open = false;
+            fillCapsuleToMachine();
+        }
+        refreshFillBtnText();
+        machineObj?.SetActive(true);
+    }
+
+    List<Toy> resolveToys(string[] keys)
+    {
+        var toys = new List<Toy>(keys.Length);
+        foreach (var k in keys)
+            if (getToyData(k) is { } t) toys.Add(t);
+        return toys;
+    }
+
+    partial void unsetCurrentMachine() => unsetCurrentMachineNow();
+
+    /// <summary>Writes the live machine back into its record and clears it; nothing without a current machine.</summary>
+    public void unsetCurrentMachineNow()
+    {
+        if (currentMachine == null) return;
+        machineInGame?.unsetMachine();
+        updateCurrentMachineStatus();
+        despawnAll(machineCapsuleListObj);
+        despawnAll(reservedCapsuleListObj);
+        despawnAll(putCapsuleListObj);
+        currentMachine = null;
+        currentMachineProb = null;
+        changeCurrentMachineCoin(0, true);
+        machineObj?.SetActive(false);
+    }
+
+    static void despawnAll(GameObject? container)
+    {
+        if (container == null) return;
+        for (int i = container.ChildCount - 1; i >= 0; i--)
+        {
+            var child = container.GetChild(i);
+            if (child.GetComponent<Capsule>() is { } c) c.deSpawn();
+            else PoolManager.Despawn(child);
+        }
+    }
+
+    partial void updateCurrentMachineStatus()
+    {
+        if (currentMachine == null) return;
+        var status = getLastMachineStatus(currentMachine.key) ?? getMachineStatus(currentMachine.key);
+        status.coin = currentMachineCoin;
+        status.toy_key_list = toyKeysOf(machineCapsuleListObj);
+        status.reserved_toy_key_list = toyKeysOf(reservedCapsuleListObj);
+        status.put_toy_key_list = toyKeysOf(putCapsuleListObj);
+        status.is_handle_spinning = handle?.getIsNowSpinning() ?? false;
+        status.handle_angle = handle?.getHandleAngle() ?? 0;
+        lastMachineStatuses[currentMachine.key] = status;
+    }
+
+    static string[] toyKeysOf(GameObject? container)
+    {
+        if (container == null) return Array.Empty<string>();
+        var keys = new List<string>(container.ChildCount);
+        foreach (var child in container.Children)
+            if (child.GetComponent<Capsule>()?.getToyData() is { } toy) keys.Add(toy.key);
+        return keys.ToArray();
+    }
+
+    // ---- machine coin ----------------------------------------------------------------------------
+
+    public void changeCurrentMachineCoin(int value, bool reset)
+    {
+        int coin = reset ? value : currentMachineCoin + value;
+        if (coin < 0) coin = 0;
+        currentMachineCoin = coin;
+        um?.refreshCoinDisplay(coin);
+    }
+
+    public bool inputCoin()
+    {
+        if (currentMachine == null) return false;
+        if (currentGCoin < currentMachine.price)
+        {
+            getUm().noGCoinMsg();
+            return false;
+        }
+        changeGCoin(-currentMachine.price);
+        changeCurrentMachineCoin(currentMachine.price, false);
+        um?.inputCoinSound();
+        return true;
+    }
+
+    public void refundCoin()
+    {
+        if (currentMachine == null) return;
+        int coin = currentMachineCoin;
+        if (coin <= 0)
+        {
+            showMsg("msg_no_refund_coin");
+            return;
+        }
+        changeGCoin(coin);
+        changeCurrentMachineCoin(0, true);
+        um?.refundCoinSound();
+    }
+
+    public bool isInputCoinAvailable() => currentMachine != null && currentGCoin >= currentMachine.price;
+
+    public bool isRefundCoinAvailable() => currentMachine != null && currentMachineCoin > 0;
+
+    void showMsg(string term) => um?.showBottomMsg(Runtime.Localization.Get(term), UIManager.BOTTOM_MSG_SECONDS);
+
+    // ---- turn checks -----------------------------------------------------------------------------
+
+    public bool isSpinAble(bool withMsg) => isSpinAbleCapsule(withMsg) && isSpinAbleCapsuleFull(withMsg) && isSpinAbleCoin(withMsg);
+
+    /// <summary>An empty machine never blocks a turn: it is refilled at once and the refill decides.</summary>
+    public bool isSpinAbleCapsule(bool withMsg)
+    {
+        if (machineCapsuleListObj != null && machineCapsuleListObj.ChildCount > 0) return true;
+        if (withMsg) showMsg("msg_no_capsule");
+        return requestRefill(REFILL_TYPE_TIME);
+    }
+
+    public bool isSpinAbleCapsuleFull(bool withMsg)
+    {
+        if (getTotalPutCapsuleCount() < MACHINE_MAX_RESERVED_CAPSULE) return true;
+        if (withMsg) showMsg("msg_full_capsule");
+        return false;
+    }
+
+    public bool isSpinAbleCoin(bool withMsg)
+    {
+        if (currentMachine != null && currentMachineCoin >= currentMachine.price) return true;
+        if (withMsg) showMsg("msg_input_coin");
+        return false;
+    }
+
+    public int getTotalPutCapsuleCount() => (putCapsuleListObj?.ChildCount ?? 0) + (reservedCapsuleListObj?.ChildCount ?? 0);
+
+    /// <summary>Refills the current machine now, free of charge, whatever the kind asked for.</summary>
+    public bool requestRefill(string type)
+    {
+        if (currentMachine == null || getLastMachineStatus(currentMachine.key) == null) return false;
+        fillCapsuleToMachine();
+        return true;
+    }
+
+    // ---- the one-second timer -------------------------------------------------------------------
+
+    partial void refillTimer() => refillTimerTick();
+
+    /// <summary>Counts down every machine's automatic-play cool-down by a second and refreshes the label.</summary>
+    public void refillTimerTick()
+    {
+        if (lastMachineStatuses.Count == 0) return;
+        foreach (var status in lastMachineStatuses.Values)
+            if (status.rest_auto_ads_sec >= 1) status.rest_auto_ads_sec -= 1;
+        refreshFillBtnText();
+    }
+
+    public void refreshFillBtnText()
+    {
+        if (currentMachine == null) return;
+        var status = getLastMachineStatus(currentMachine.key);
+        if (status == null) return;
+        string text = status.rest_auto_ads_sec > 0 ? getPrettyTime(status.rest_auto_ads_sec) : "";
+        um?.refreshFillBtnText("", "", text);
+    }
+
+    /// <summary>Seconds as "m:ss": minutes without a leading zero, seconds always two digits.</summary>
+    public static string getPrettyTime(float time)
+    {
+        int m = (int)MathF.Floor(time / 60f);
+        int s = (int)MathF.Floor(time - 60f * m);
+        return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", m, s);
+    }
+
+    // ---- automatic play, which another part of the machine owns ------------------------------------
+
+    /// <summary>Automatic play answers here once it is built; until then the player always plays by hand.</summary>
+    partial void queryMachinePlayAuto(ref bool isAuto);
+
+    public bool isAutoPlaying()
+    {
+        bool auto = false;
+        queryMachinePlayAuto(ref auto);
+        return auto;
+    }
+
+    /// <summary>Automatic play switches itself off here once it is built.</summary>
+    partial void pauseMachineAutoHook();
+
+    public void pauseMachineAuto() => pauseMachineAutoHook();
+}

@@ -1,0 +1,164 @@
+using Kapso.Engine;
+
+namespace Kapso;
+
+/// <summary>
+/// The machine scene's controls: the collection progress bar in the top bar, the cupboard, diorama
+/// and back buttons in the bottom bar, the coins shown on the machine, the job scene's bottom
+/// buttons and the lobby's job-list button.
+/// </summary>
+public partial class UIManager
+{
+    public GameObject? machineCoinDisplayObj;
+    public Text? machineCoinDisplay;
+    public Slider? machineProgressBar;
+    public Text? machineProgressText;
+    public Image? machineProgressBarImg;
+    public Button? backToCoverFlowBtn;
+    public GameObject? machineBottomWithDiorama;
+    public GameObject? machineBottomOnlyCollection;
+    public Button? showAdsBtnInAlbaScene;
+    public Text? showAdsTextInAlbaScene;
+    public Button? backToBeforeAlba;
+    public Button? commonAlbaBtn;
+    /// <summary>The automatic-play request panel's cool-down label (that panel sets it when it is built).</summary>
+    public Text? autoAdsTimeText;
+
+    partial void initMachineCoinDisplay()
+    {
+        machineCoinDisplay = comp<Text>(machineCoinDisplayObj?.Find("display"));
+        if (machineCoinDisplay == null) Runtime.Log.Error("the machine coin display has no 'display' text");
+        refreshCoinDisplay(0);
+    }
+
+    partial void initMachineSceneTopUI()
+    {
+        machineProgressBar = comp<Slider>(topTr?.Find("machine/progress_bar"));
+        machineProgressText = comp<Text>(topTr?.Find("machine/progress_bar/progress"));
+        machineProgressBarImg = comp<Image>(topTr?.Find("machine/progress_bar/Fill Area/Fill"));
+        if (machineProgressBar == null) Runtime.Log.Error("the top bar has no 'machine/progress_bar'");
+    }
+
+    partial void initMachineSceneBottomUI()
+    {
+        var machineGroup = bottomTr?.Find("machine");
+        machineBottomWithDiorama = machineGroup?.Find("with_diorama");
+        machineBottomOnlyCollection = machineGroup?.Find("only_collection");
+        bind(bottomTr?.Find("machine/only_collection/collection"), () => openCupboardOfCurrentMachine(0));
+        bind(bottomTr?.Find("machine/with_diorama/collection"), () => openCupboardOfCurrentMachine(0));
+        bind(bottomTr?.Find("machine/with_diorama/diorama"), () =>
+        {
+            openDioramaOfCurrentMachine(false);
+            var tm = TutoManager.instance;
+            if (tm != null && !tm.isDone() && tm.getKey() == TutoManager.STEP_DIORAMA) tm.done();
+        });
+        GameManager.addTutorialHint(TutoManager.STEP_DIORAMA, bottomTr?.Find("machine/with_diorama/diorama/tuto_finger"));
+        backToCoverFlowBtn = bind(bottomTr?.Find("machine/back"), () =>
+        {
+            gm?.switchToLobbyScene();
+            btnOkSound();
+        });
+        showAdsBtnInAlbaScene = comp<Button>(bottomTr?.Find("alba/ads"));
+        showAdsTextInAlbaScene = comp<Text>(bottomTr?.Find("alba/ads/display"));
+        if (showAdsTextInAlbaScene != null) showAdsTextInAlbaScene.text = "";
+        backToBeforeAlba = bind(bottomTr?.Find("alba/back"), () =>
+        {
+            backFromAlbaScene();
+            btnOkSound();
+        });
+    }
+
+    partial void initLobbySceneBottomUI()
+    {
+        commonAlbaBtn = bind(bottomTr?.Find("common/alba"), () => openAlbaListFromBar(true));
+    }
+
+    Button? bind(GameObject? obj, Action action)
+    {
+        var btn = comp<Button>(obj);
+        if (btn == null)
+        {
+            Runtime.Log.Error($"the bars have no button '{obj?.FullPath ?? "(missing)"}'");
+            return null;
+        }
+        btn.onClick.RemoveAllListeners();
+        btn.onClick.AddListener(action);
+        return btn;
+    }
+
+    partial void refreshMachineSceneForMachine()
+    {
+        refreshMachineProgressBar();
+        checkMachineCompleteStatus();
+    }
+
+    public void refreshCoinDisplay(int coin)
+    {
+        if (machineCoinDisplay != null) machineCoinDisplay.text = plain(coin);
+    }
+
+    /// <summary>Collected share of the current machine: red with the counts while incomplete, green at 100.</summary>
+    public void refreshMachineProgressBar()
+    {
+        var machine = gm?.currentMachine;
+        if (machine == null) return;
+        int n = gm!.getToyCollectionStatusData(machine.key)?.toy_collection_list.Count ?? 0;
+        int t = machine.all_toy_key.Count;
+        var (percent, text, complete) = progressOf(n, t);
+        if (machineProgressBarImg != null) machineProgressBarImg.color = complete ? Color.green : Color.red;
+        if (machineProgressText != null) machineProgressText.text = text;
+        if (machineProgressBar != null) machineProgressBar.value = percent;
+    }
+
+    /// <summary>The progress rule of cards, bars and the cupboard: rounded to the nearest with halves to even, capped at 100.</summary>
+    public static (int percent, string text, bool complete) progressOf(int collected, int total)
+    {
+        if (collected >= total) return (100, "100%", true);
+        float p = (float)collected / total * 100f;
+        int percent = Math.Min(100, (int)MathF.Round(p, MidpointRounding.ToEven));
+        return (percent, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%\n<size=50>({1}/{2})</size>", percent, collected, total), false);
+    }
+
+    public void refreshFillBtnText(string refillTime, string refillAdsTime, string autoAdsTime)
+    {
+        if (autoAdsTimeText != null) autoAdsTimeText.text = autoAdsTime;
+    }
+
+    // ---- calls into panels other parts of the game build ------------------------------------------
+    // Each is answered by that panel's own partial file; until it lands the tap is noted in the log.
+
+    partial void openCurrentMachineCupboardHook(int page, ref bool handled);
+    partial void openCurrentMachineDioramaHook(bool setFirst, ref bool handled);
+    partial void backToBeforeAlbaSceneHook(ref bool handled);
+    partial void toggleAlbaListHook(bool flag, ref bool handled);
+
+    /// <summary>The cupboard of the machine the player stands at (automatic play pauses there).</summary>
+    public void openCupboardOfCurrentMachine(int page)
+    {
+        bool handled = false;
+        openCurrentMachineCupboardHook(page, ref handled);
+        if (!handled) Runtime.Log.Warn("the cupboard is not built into this game yet");
+    }
+
+    /// <summary>The diorama of the current machine; nothing opens for a machine without one.</summary>
+    public void openDioramaOfCurrentMachine(bool setFirst)
+    {
+        bool handled = false;
+        openCurrentMachineDioramaHook(setFirst, ref handled);
+        if (!handled) Runtime.Log.Warn("the diorama is not built into this game yet");
+    }
+
+    void backFromAlbaScene()
+    {
+        bool handled = false;
+        backToBeforeAlbaSceneHook(ref handled);
+        if (!handled) gm?.switchToLobbyScene();
+    }
+
+    void openAlbaListFromBar(bool flag)
+    {
+        bool handled = false;
+        toggleAlbaListHook(flag, ref handled);
+        if (!handled) Runtime.Log.Warn("the job list is not built into this game yet");
+    }
+}

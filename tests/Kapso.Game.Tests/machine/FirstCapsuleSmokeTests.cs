@@ -1,0 +1,51 @@
+using System.Text.Json;
+using Kapso.Engine;
+
+namespace Kapso.Game.Tests.machine;
+
+/// <summary>
+/// The smoke script scripts/smoke/first-capsule.txt, headless: the intro by the script, the machine
+/// entered as its card would, then the script's machine part; the save afterwards.
+/// </summary>
+public class FirstCapsuleSmokeTests
+{
+    static string scriptFile()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var f = Path.Combine(dir.FullName, "scripts", "smoke", "first-capsule.txt");
+            if (File.Exists(f)) return f;
+        }
+        throw new FileNotFoundException("scripts/smoke/first-capsule.txt");
+    }
+
+    [Fact]
+    public void one_coin_one_turn_one_capsule_leaves_one_toy_and_one_price_less()
+    {
+        var lines = File.ReadAllLines(scriptFile());
+        int card = Array.FindIndex(lines, l => l.TrimStart().StartsWith("tap InGameCanvas/", StringComparison.Ordinal));
+        int machinePart = Array.FindIndex(lines, l => l.Contains("--- machine ---", StringComparison.Ordinal));
+        Assert.True(card > 0 && machinePart > card, "the script names the card's play button, then its machine part");
+
+        using var game = new GameHost();
+        game.host.LoadScene("Main");
+        game.host.RunScript(new ScriptPlayer("intro", ScriptPlayer.Parse("intro", lines[..card])));
+        var gm = game.gm;
+        var machine = gm.getLevelMachineList(1)![0];
+        int start = gm.startGCoin;
+        // The lobby's carousel card makes this same call.
+        gm.switchToMachineScene(machine);
+        var settings = gm.getSaveFileSetting();
+        game.host.RunScript(new ScriptPlayer("machine", ScriptPlayer.Parse("machine", lines[machinePart..])));
+        Assert.True(game.runtime.QuitRequested || game.runtime.HasQuit, game.errors());
+
+        var doc = SaveDocument.Parse(SaveFile.ReadPlainText(settings)!);
+        Assert.Equal(start - machine.price, doc.GetInt("g_coin"));
+        using var collection = JsonDocument.Parse(doc.GetString("toy_collection_status")!);
+        var toys = collection.RootElement.GetProperty("toy_collection_status_list").EnumerateArray()
+            .SelectMany(s => s.GetProperty("toy_collection_list").EnumerateArray()).ToList();
+        var toy = Assert.Single(toys);
+        Assert.Equal(1, toy.GetProperty("count").GetInt32());
+        Assert.False(toy.GetProperty("is_new").GetBoolean());
+    }
+}
