@@ -1,6 +1,6 @@
 namespace Kapso;
 
-/// <summary>Where other subsystems' buttons reach the cupboard.</summary>
+/// <summary>Where other subsystems' buttons and panels reach the cupboard.</summary>
 public partial class GameManager
 {
     // The lobby card's cupboard button.
@@ -9,4 +9,21 @@ public partial class GameManager
         openCupboard(machineKey, page);
         opened = true;
     }
+
+    // A resale in the toy panel changes counts the open cupboard shows.
+    partial void refreshOpenCupboardPageHook() => changeCurrentOpenedCupboardPage(0);
+}
+
+/// <summary>Where the interface's machine scene and cupboard reach each other.</summary>
+public partial class UIManager
+{
+    // The machine scene's cupboard buttons.
+    partial void openCurrentMachineCupboardHook(int page, ref bool handled)
+    {
+        gm?.openCurrentMachineCupboard(page);
+        handled = true;
+    }
+
+    // A tap on a collected toy in the cupboard.
+    partial void cupboardShowToyInfo(Toy toy) => toggleToyInfo(true, toy, false);
 }

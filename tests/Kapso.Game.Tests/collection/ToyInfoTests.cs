@@ -5,12 +5,20 @@ namespace Kapso.Game.Tests.collection;
 
 public class ToyInfoTests
 {
-    static GameHost boot(out StagedCatalogue cat, int price = 10, int reward = 0)
+    static GameHost boot(out StagedCatalogue cat, int price = 10, int reward = 0, bool noAds = false)
     {
         cat = new MachineCatalogue()
             .machine("m", level: 2, price: price, fixedStar: 1, reward: reward, toyList: new[] { ("one", 1), ("three", 3), ("five", 5) })
             .stage();
-        var g = new GameHost().celebrated().bootPastIntro();
+        string? dataDir = null;
+        if (noAds)
+        {
+            // Networks that never fill: no rewarded video is ever ready.
+            dataDir = Path.Combine(Path.GetTempPath(), "kapso-toyinfo-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(Path.Combine(dataDir, "config"));
+            File.WriteAllText(Path.Combine(dataDir, "config", "settings.json"), """{"ads":{"uni":{"fill_rate":0},"fb":{"fill_rate":0}}}""");
+        }
+        var g = new GameHost(dataDir).celebrated().bootPastIntro();
         g.gm.resellMachineWeight = 0.5f;
         g.gm.resellAdsWeight = 3;
         return g;
@@ -67,7 +75,7 @@ public class ToyInfoTests
     [Fact]
     public void selling_for_a_video_without_one_ready_tells_the_player_and_sells_nothing()
     {
-        using var g = boot(out var cat);
+        using var g = boot(out var cat, noAds: true);
         using (cat)
         {
             own(g, "five", 2);
@@ -103,7 +111,7 @@ public class ToyInfoTests
         }
     }
 
-    static int interstitialCounts(GameHost g) => g.runtime.Log.Recent.Count(e => e.Message.StartsWith("interstitial count", StringComparison.Ordinal));
+    static int interstitialCounts(GameHost g) => g.gm.interAdsCounter;
 
     [Fact]
     public void closing_after_the_last_toy_offers_the_reward_once_and_counts_no_interstitial()
