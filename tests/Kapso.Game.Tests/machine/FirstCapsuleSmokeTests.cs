@@ -22,21 +22,14 @@ public class FirstCapsuleSmokeTests
     [Fact]
     public void one_coin_one_turn_one_capsule_leaves_one_toy_and_one_price_less()
     {
-        var lines = File.ReadAllLines(scriptFile());
-        int card = Array.FindIndex(lines, l => l.TrimStart().StartsWith("tap InGameCanvas/", StringComparison.Ordinal));
-        int machinePart = Array.FindIndex(lines, l => l.Contains("--- machine ---", StringComparison.Ordinal));
-        Assert.True(card > 0 && machinePart > card, "the script names the card's play button, then its machine part");
-
         using var game = new GameHost();
         game.host.LoadScene("Main");
-        game.host.RunScript(new ScriptPlayer("intro", ScriptPlayer.Parse("intro", lines[..card])));
+        // The whole script as a player would play it: the intro, the first card's play button, the machine.
+        game.host.RunScript(ScriptPlayer.Load(scriptFile()));
         var gm = game.gm;
         var machine = gm.getLevelMachineList(1)![0];
         int start = gm.startGCoin;
-        // The lobby's carousel card makes this same call.
-        gm.switchToMachineScene(machine);
         var settings = gm.getSaveFileSetting();
-        game.host.RunScript(new ScriptPlayer("machine", ScriptPlayer.Parse("machine", lines[machinePart..])));
         Assert.True(game.runtime.QuitRequested || game.runtime.HasQuit, game.errors());
 
         var doc = SaveDocument.Parse(SaveFile.ReadPlainText(settings)!);
