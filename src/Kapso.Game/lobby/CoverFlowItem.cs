@@ -101,20 +101,7 @@ public sealed class CoverFlowItem : CoverFlowCard
         hardObj?.SetActive(m.boss);
         if (capsuleBg != null) capsuleBg.sprite = gm.resourceSpriteLoad("Img/UI/cf_capsule_bg_" + m.capsule_color);
         if (capsuleFr != null) capsuleFr.sprite = gm.resourceSpriteLoad("Img/UI/cf_capsule_fr_" + m.capsule_color);
-        if (coverTitle != null)
-        {
-            coverTitle.text = Runtime.Localization.Get("m/mt_" + m.key);
-            coverTitle.resizeTextForBestFit = true;
-            coverTitle.resizeTextMinSize = m.cover_min_size;
-            coverTitle.resizeTextMaxSize = m.cover_max_size;
-            coverTitle.fontSize = m.cover_max_size;
-            if (Color.TryParseHtml(m.cover_color, out var c)) coverTitle.color = c;
-        }
-        if (coverTitleOt != null)
-        {
-            coverTitleOt.enabled = m.cover_outline;
-            if (m.cover_outline && Color.TryParseHtml(m.cover_outline_color, out var oc)) coverTitleOt.effectColor = oc;
-        }
+        MachineCoverTitle.apply(coverTitle, coverTitleOt, m, Runtime.Localization);
         if (coverImg != null) coverImg.sprite = gm.resourceSpriteLoad("Img/Cover/" + m.key);
         gCoinImg?.SetActive(true);
         sCoinImg?.SetActive(false);

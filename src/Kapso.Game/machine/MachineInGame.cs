@@ -45,20 +45,7 @@ public sealed class MachineInGame : Behaviour
         gCoinImg?.gameObject.SetActive(true);
         if (priceText != null) priceText.text = UIManager.plain(machineData.price);
         if (coverImg != null) coverImg.sprite = gm?.resourceSpriteLoad("Img/Cover/" + machineData.key);
-        if (coverTitle != null)
-        {
-            coverTitle.text = Runtime.Localization.Get("m/mt_" + machineData.key);
-            coverTitle.resizeTextForBestFit = true;
-            coverTitle.resizeTextMinSize = machineData.cover_min_size;
-            coverTitle.resizeTextMaxSize = machineData.cover_max_size;
-            coverTitle.fontSize = machineData.cover_max_size;
-            if (Color.TryParseHtml(machineData.cover_color, out var c)) coverTitle.color = c;
-        }
-        if (coverTitleOt != null)
-        {
-            coverTitleOt.enabled = machineData.cover_outline;
-            if (machineData.cover_outline && Color.TryParseHtml(machineData.cover_outline_color, out var oc)) coverTitleOt.effectColor = oc;
-        }
+        MachineCoverTitle.apply(coverTitle, coverTitleOt, machineData, Runtime.Localization);
     }
 
     public void unsetMachine()
