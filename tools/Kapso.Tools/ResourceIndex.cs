@@ -31,7 +31,6 @@ public static class ResourceIndex
                 _ => null,
             };
             if (kind == null) continue;
-            if (kind == "sound") path = path["Sound/".Length..];
             list.Add(new Entry(path, kind, file));
         }
         list.Sort((a, b) => string.CompareOrdinal(a.path + "\0" + a.kind, b.path + "\0" + b.kind));
