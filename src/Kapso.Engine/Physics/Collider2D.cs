@@ -14,12 +14,11 @@ namespace Kapso.Engine;
 /// has none. With <see cref="isTrigger"/> it is a zone that reports what enters and leaves it and
 /// stops nothing. Objects that carry a collider can also be tapped (see <see cref="IWorldPointerHandler"/>).
 /// </summary>
-public abstract class Collider2D : Component, IScreenLocatable
+public abstract class Collider2D : PhysicsPart, IScreenLocatable
 {
     bool trigger;
     Vector2 shapeOffset;
     float frictionValue = 0.4f, bounce, densityValue = 1f;
-    internal PhysicsHost? host;
     internal readonly List<Fixture> fixtures = new();
     internal int id;
 
@@ -83,21 +82,8 @@ public abstract class Collider2D : Component, IScreenLocatable
         return false;
     }
 
-    protected internal override void OnShownInternal()
-    {
-        host ??= Runtime.Module<Physics2D>().HostFor(gameObject);
-        host.Attach(this);
-    }
-
-    protected internal override void OnHiddenInternal() => host?.MarkActive();
-
-    protected internal override void OnDestroyedInternal()
-    {
-        host?.Detach(this);
-        host = null;
-    }
-
-    protected internal override void OnTransformChanged() => host?.MarkMoved();
+    private protected override void AttachTo(PhysicsHost physicsHost) => physicsHost.Attach(this);
+    private protected override void DetachFrom(PhysicsHost physicsHost) => physicsHost.Detach(this);
 }
 
 /// <summary>A circle (capsules).</summary>

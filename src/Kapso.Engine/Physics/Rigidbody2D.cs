@@ -19,12 +19,11 @@ public enum RigidbodyType2D
 /// object with colliders and no rigidbody is a static body. The body follows the object when game
 /// code places it, and the object follows the body after every physics step.
 /// </summary>
-public sealed class Rigidbody2D : Component
+public sealed class Rigidbody2D : PhysicsPart
 {
     RigidbodyType2D type = RigidbodyType2D.Dynamic;
     float gravity = 1f, massValue, linearDrag, angularDrag = 0.05f;
     bool fixedRot, bullet, canSleep = true;
-    internal PhysicsHost? host;
 
     public RigidbodyType2D bodyType { get => type; set { type = value; Changed(); } }
     /// <summary>Multiplies the world's gravity for this body (0: it floats).</summary>
@@ -103,19 +102,6 @@ public sealed class Rigidbody2D : Component
     public void AddImpulse(Vector2 impulse) { if (LiveBody is { } b) b.ApplyLinearImpulse(new AVector2(impulse.X, impulse.Y)); }
     public void AddTorque(float torque) { if (LiveBody is { } b) b.ApplyTorque(torque); }
 
-    protected internal override void OnShownInternal()
-    {
-        host ??= Runtime.Module<Physics2D>().HostFor(gameObject);
-        host.Attach(this);
-    }
-
-    protected internal override void OnHiddenInternal() => host?.MarkActive();
-
-    protected internal override void OnDestroyedInternal()
-    {
-        host?.Detach(this);
-        host = null;
-    }
-
-    protected internal override void OnTransformChanged() => host?.MarkMoved();
+    private protected override void AttachTo(PhysicsHost physicsHost) => physicsHost.Attach(this);
+    private protected override void DetachFrom(PhysicsHost physicsHost) => physicsHost.Detach(this);
 }
