@@ -85,6 +85,25 @@ public class ServicesTests
     }
 
     [Fact]
+    public void localisation_adds_a_subsystem_file_and_keeps_the_first_text_of_a_repeated_term()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kapso-loc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "en"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "en.json"), """{"hello":"Hello","shared":"main"}""");
+            File.WriteAllText(Path.Combine(dir, "en", "shop.json"), """{"buy":"Buy","shared":"shop"}""");
+            var log = new DevLog(null, false);
+            var loc = new Localization(dir, log);
+            Assert.Equal("Buy", loc.Get("buy"));
+            Assert.Equal("main", loc.Get("shared"));
+            Assert.Single(log.Recent, e => e.Message.Contains("'shared'"));
+            Assert.Equal(new[] { "en" }, loc.AvailableTables);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void settings_layer_file_then_environment_and_secrets_never_reach_the_log()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kapso-settings-" + Guid.NewGuid().ToString("N"));

@@ -5,7 +5,9 @@ namespace Kapso.Engine;
 
 /// <summary>
 /// Terms translated per language. Each language is one flat JSON object of term to text at
-/// "content/localization/CODE.json". A language counts as present only when its table exists and
+/// "content/localization/CODE.json", with more terms in "content/localization/CODE/*.json" (one file a
+/// subsystem, read in name order; a term defined twice keeps its first text and is logged). A
+/// language counts as present only when its table exists and
 /// the host's fonts cover its script (<see cref="ScriptCovered"/>). A missing term shows the term
 /// itself and is logged once.
 /// </summary>
@@ -59,17 +61,37 @@ public sealed class Localization
             tables[code] = null!;
             return null;
         }
+        t = ReadTable(file);
+        if (t != null)
+        {
+            string extra = Path.Combine(folder, code);
+            if (Directory.Exists(extra))
+            {
+                foreach (var part in Directory.GetFiles(extra, "*.json").OrderBy(x => x, StringComparer.Ordinal))
+                {
+                    var more = ReadTable(part);
+                    if (more == null) continue;
+                    foreach (var (term, text) in more)
+                        if (!t.TryAdd(term, text))
+                            log.Warn($"term '{term}' of {part} is already defined for '{code}'; the first text stays");
+                }
+            }
+        }
+        tables[code] = t!;
+        return t;
+    }
+
+    Dictionary<string, string>? ReadTable(string file)
+    {
         try
         {
-            t = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file)) ?? new();
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file)) ?? new();
         }
         catch (Exception e)
         {
             log.Error($"language table {file} unreadable: {e.Message}");
-            t = null;
+            return null;
         }
-        tables[code] = t!;
-        return t;
     }
 
     public bool HasTerm(string term) => (currentTable ??= Table(currentLanguage))?.ContainsKey(term) == true;

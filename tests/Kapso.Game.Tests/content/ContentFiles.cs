@@ -52,10 +52,27 @@ static class ContentFiles
     public static List<Bm> bms => load<BmList>("bm").bm_list;
     public static List<Attendance> attendances => load<AttendanceList>("attendance").att_list;
 
+    /// <summary>A language's files: its main table, then one file a subsystem in name order.</summary>
+    public static IEnumerable<string> tableFiles(string language)
+    {
+        string folder = Path.Combine(repoRoot, "content", "localization");
+        yield return Path.Combine(folder, language + ".json");
+        string parts = Path.Combine(folder, language);
+        if (Directory.Exists(parts))
+            foreach (var f in Directory.GetFiles(parts, "*.json").Order(StringComparer.Ordinal)) yield return f;
+    }
+
+    /// <summary>Every term of a language; a term defined in two of its files fails.</summary>
     public static Dictionary<string, string> table(string language)
     {
-        string path = Path.Combine(repoRoot, "content", "localization", language + ".json");
-        return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))
-            ?? throw new InvalidDataException(path + " is empty");
+        var all = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var path in tableFiles(language))
+        {
+            var part = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))
+                ?? throw new InvalidDataException(path + " is empty");
+            foreach (var (term, text) in part)
+                if (!all.TryAdd(term, text)) throw new InvalidDataException($"{path}: \"{term}\" is defined twice for {language}");
+        }
+        return all;
     }
 }

@@ -24,14 +24,16 @@ public sealed class LocalisationContentTests
     [MemberData(nameof(languages))]
     public void tableIsOneFlatObjectOfTexts(string language)
     {
-        string path = Path.Combine(ContentFiles.repoRoot, "content", "localization", language + ".json");
-        using var doc = JsonDocument.Parse(File.ReadAllText(path));
-        Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
-        CatalogueContentTests.assertNoRepeatedProperties(doc.RootElement, path);
-        foreach (var p in doc.RootElement.EnumerateObject())
+        foreach (var path in ContentFiles.tableFiles(language))
         {
-            Assert.Equal(JsonValueKind.String, p.Value.ValueKind);
-            Assert.False(string.IsNullOrWhiteSpace(p.Value.GetString()), $"{language}: {p.Name} is empty");
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+            CatalogueContentTests.assertNoRepeatedProperties(doc.RootElement, path);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                Assert.Equal(JsonValueKind.String, p.Value.ValueKind);
+                Assert.False(string.IsNullOrWhiteSpace(p.Value.GetString()), $"{path}: {p.Name} is empty");
+            }
         }
     }
 
