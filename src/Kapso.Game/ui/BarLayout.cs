@@ -13,7 +13,6 @@ public class BarSlot : Component
     /// <summary>The button's caption (child "label"), found once.</summary>
     internal Text? label;
     internal RectTransform? rt;
-    internal int labelMaxSize;
 }
 
 /// <summary>
@@ -36,6 +35,9 @@ public class BarLayout : Behaviour
     int shownMask = -1;
     float laidWidth = -1;
     readonly List<string?> laidTexts = new();
+    readonly List<Text> labels = new();
+    readonly List<int> labelLargest = new();
+    readonly List<BarSlot> labelSlots = new();
 
     protected override void OnStarted()
     {
@@ -46,13 +48,19 @@ public class BarLayout : Behaviour
             s.label = s.gameObject.Find("label")?.GetComponent<Text>();
             if (s.label != null)
             {
-                s.labelMaxSize = s.label.resizeTextMaxSize;
                 s.label.horizontalOverflow = HorizontalWrapMode.Overflow;
                 s.label.resizeTextForBestFit = true;
             }
             slots.Add(s);
         }
         slots.Sort((a, b) => a.order.CompareTo(b.order));
+        foreach (var s in slots)
+            if (s.label != null)
+            {
+                labels.Add(s.label);
+                labelLargest.Add(s.label.resizeTextMaxSize);
+                labelSlots.Add(s);
+            }
         for (int i = 0; i < slots.Count; i++) laidTexts.Add(null);
         layout();
     }
@@ -89,23 +97,15 @@ public class BarLayout : Behaviour
         if (shown.Count == 0) return;
         float share = width / shown.Count;
         float labelWidth = Math.Min(maxLabelWidth, share - labelGap);
-        int common = int.MaxValue;
         for (int i = 0; i < shown.Count; i++)
         {
             var s = shown[i];
             if (s.rt == null) continue;
             s.rt.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
             s.rt.anchoredPosition = new Vector2(share * (i + 0.5f), 0);
-            if (s.label == null) continue;
-            var lr = s.label.gameObject.GetComponent<RectTransform>();
+            var lr = s.label?.gameObject.GetComponent<RectTransform>();
             if (lr != null) lr.sizeDelta = new Vector2(labelWidth, lr.sizeDelta.Y);
-            // Each caption's own best fit first; then all take the smallest of them.
-            s.label.resizeTextForBestFit = true;
-            s.label.resizeTextMaxSize = s.labelMaxSize;
-            common = Math.Min(common, s.label.cachedFontSize);
         }
-        if (common == int.MaxValue) return;
-        foreach (var s in shown)
-            if (s.label != null) s.label.resizeTextMaxSize = Math.Max(s.label.resizeTextMinSize, common);
+        SameTextSize.unify(labels, labelLargest, i => labelSlots[i].gameObject.ActiveInHierarchy);
     }
 }
