@@ -2,7 +2,10 @@ using Kapso.Engine;
 
 namespace Kapso;
 
-/// <summary>The machine object: its cover with the machine's picture and title, and its price plate.</summary>
+/// <summary>
+/// The machine object: its cover with the machine's picture and title, its price plate, and
+/// whether automatic play is on here, with its start button and running counter.
+/// </summary>
 public sealed class MachineInGame : Behaviour
 {
     public Machine? machineData;
@@ -14,6 +17,18 @@ public sealed class MachineInGame : Behaviour
     public Text? priceText;
     public Image? sCoinImg;
     public Image? gCoinImg;
+
+    // ---- automatic play ----------------------------------------------------------------------
+    public bool isPlayAuto;
+    /// <summary>Shown while automatic play is on: the running counter and the stop button.</summary>
+    public GameObject? autoPartsObj;
+    public Text? autoPartsDisp;
+    public Button? autoPartsPauseBtn;
+    /// <summary>Shown while automatic play is off: the start button.</summary>
+    public GameObject? autoCanvasObj;
+    public Button? autoPlayBtn;
+    public Image? autoPlayImg;
+    public Text? autoPlayBtnTxt;
 
     public void init()
     {
@@ -54,6 +69,54 @@ public sealed class MachineInGame : Behaviour
         machineData = null;
     }
 
-    /// <summary>Switches automatic play off (automatic play hooks in here once it is built).</summary>
-    public void pauseAuto() => gm?.pauseMachineAuto();
+    public bool getIsPlayAuto() => isPlayAuto;
+
+    /// <summary>Switches automatic play on; a forced start, or one with no plays left, adds a whole pack.</summary>
+    public void startAuto(bool forced)
+    {
+        gm ??= GameManager.getGm();
+        isPlayAuto = true;
+        setButtonStatus();
+        if (forced || gm.getLeftAutoCount() <= 0) gm.addAutoCount(gm.getAutoCount());
+        refreshAutoCount();
+        autoPartsObj?.SetActive(true);
+    }
+
+    public void pauseAuto()
+    {
+        isPlayAuto = false;
+        setButtonStatus();
+        refreshAutoCount();
+        autoPartsObj?.SetActive(false);
+    }
+
+    /// <summary>Switches off once the plays are used up.</summary>
+    public void checkCount()
+    {
+        gm ??= GameManager.getGm();
+        if (gm.getLeftAutoCount() <= 0 && isPlayAuto) pauseAuto();
+        refreshAutoCount();
+    }
+
+    /// <summary>Uses one play for a turn.</summary>
+    public void useCount()
+    {
+        gm ??= GameManager.getGm();
+        gm.decreaseAutoCount();
+        refreshAutoCount();
+    }
+
+    /// <summary>The start button shows exactly while automatic play is off.</summary>
+    public void setButtonStatus() => autoCanvasObj?.SetActive(!isPlayAuto);
+
+    /// <summary>The running counter reads 0 after the last turn until play switches off; the start
+    /// button reads "AUTO" once no plays are left.</summary>
+    public void refreshAutoCount()
+    {
+        int left = (gm ??= GameManager.getGm()).getLeftAutoCount();
+        if (autoPartsDisp != null) autoPartsDisp.text = left < 0 ? AUTO_LABEL : UIManager.plain(left);
+        if (autoPlayBtnTxt != null) autoPlayBtnTxt.text = left <= 0 ? AUTO_LABEL : UIManager.plain(left);
+    }
+
+    public const string AUTO_LABEL = "AUTO";
 }
