@@ -77,22 +77,12 @@ public class AutoPlaySoakTests
         Assert.True(memory[^1] - memory[1] < 4 << 20, $"managed memory after each pack: {string.Join(", ", memory)}");
     }
 
-    static string scriptFile()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "scripts", "smoke", "auto-play.txt");
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("scripts/smoke/auto-play.txt");
-    }
-
     [Fact]
     public void the_auto_play_script_buys_one_pack_and_plays_it_to_the_end()
     {
         using var game = new GameHost();
         game.host.LoadScene("Main");
-        game.host.RunScript(ScriptPlayer.Load(scriptFile()));
+        game.host.RunScript(ScriptPlayer.Load(FirstCapsuleSmokeTests.scriptFile("auto-play.txt")));
         var gm = game.gm;
         Assert.True(game.runtime.QuitRequested || game.runtime.HasQuit, game.errors());
         var machine = gm.getLevelMachineList(1)![0];
