@@ -99,9 +99,7 @@ public partial class GameManager
     {
         if (isAdsRemoved()) return;
         if (!isMachine) interAdsCounter++;
-        bool autoPlaying = false;
-        isCurrentMachineAutoPlaying(ref autoPlaying);
-        if (autoPlaying) return;
+        if (isMachinePlayAuto()) return;
         if (interAdsCounter < getAdsInterMax()) return;
         interAdsCounter = 0;
         if (firstAdsm?.isInterReady() == true || secondAdsm?.isInterReady() == true)
@@ -139,10 +137,4 @@ public partial class GameManager
 
     /// <summary>The player bought the removal of advertisements.</summary>
     public bool isAdsRemoved() => chargedList.ContainsKey(CHARGED_ADS);
-
-    /// <summary>
-    /// Whether automatic play runs on the current machine; the machine's automatic play fills it
-    /// in (<c>partial void isCurrentMachineAutoPlaying(ref bool playing) =&gt; playing = ...;</c>).
-    /// </summary>
-    partial void isCurrentMachineAutoPlaying(ref bool playing);
 }
