@@ -63,14 +63,14 @@ public partial class UIManager
         if (showAdsTextInAlbaScene != null) showAdsTextInAlbaScene.text = "";
         backToBeforeAlba = bind(bottomTr?.Find("alba/back"), () =>
         {
-            backFromAlbaScene();
+            gm?.backToBeforeAlbaScene();
             btnOkSound();
         });
     }
 
     partial void initLobbySceneBottomUI()
     {
-        commonAlbaBtn = bind(bottomTr?.Find("common/alba"), () => openAlbaListFromBar(true));
+        commonAlbaBtn = bind(bottomTr?.Find("common/alba"), () => toggleAlbaList(true));
     }
 
     Button? bind(GameObject? obj, Action action)
@@ -131,8 +131,6 @@ public partial class UIManager
 
     partial void openCurrentMachineCupboardHook(int page, ref bool handled);
     partial void openCurrentMachineDioramaHook(bool setFirst, ref bool handled);
-    partial void backToBeforeAlbaSceneHook(ref bool handled);
-    partial void toggleAlbaListHook(bool flag, ref bool handled);
 
     /// <summary>The cupboard of the machine the player stands at (automatic play pauses there).</summary>
     public void openCupboardOfCurrentMachine(int page)
@@ -148,19 +146,5 @@ public partial class UIManager
         bool handled = false;
         openCurrentMachineDioramaHook(setFirst, ref handled);
         if (!handled) Runtime.Log.Warn("the diorama is not built into this game yet");
-    }
-
-    void backFromAlbaScene()
-    {
-        bool handled = false;
-        backToBeforeAlbaSceneHook(ref handled);
-        if (!handled) gm?.switchToLobbyScene();
-    }
-
-    void openAlbaListFromBar(bool flag)
-    {
-        bool handled = false;
-        toggleAlbaListHook(flag, ref handled);
-        if (!handled) Runtime.Log.Warn("the job list is not built into this game yet");
     }
 }
