@@ -21,7 +21,7 @@ public partial class UIManager
     public Text? showAdsTextInAlbaScene;
     public Button? backToBeforeAlba;
     public Button? commonAlbaBtn;
-    /// <summary>The automatic-play request panel's cool-down label (that panel sets it when it is built).</summary>
+    /// <summary>The automatic-play request panel's cool-down label (set with that panel).</summary>
     public Text? autoAdsTimeText;
 
     partial void initMachineCoinDisplay()
@@ -122,6 +122,8 @@ public partial class UIManager
     public void refreshFillBtnText(string refillTime, string refillAdsTime, string autoAdsTime)
     {
         if (autoAdsTimeText != null) autoAdsTimeText.text = autoAdsTime;
+        // A cool-down that ends while the panel is open takes its clock with it.
+        if (string.IsNullOrEmpty(autoAdsTime)) autoAdsTimeObj?.SetActive(false);
     }
 
     // ---- calls into panels other parts of the game build ------------------------------------------
