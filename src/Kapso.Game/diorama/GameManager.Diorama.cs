@@ -117,8 +117,6 @@ public partial class GameManager
         currentDioramaItem?.close();
     }
 
-    public bool isDioramaOpened() => currentDioramaItem != null;
-
     public void refreshCurrentDioramaItem() => currentDioramaItem?.refreshToys();
 
     public void refreshCurrentDioramaBg() => currentDioramaItem?.refreshBg();

@@ -79,6 +79,7 @@ public sealed class DioramaTests
         Assert.True(game.shown("diorama/dino"));
         Assert.True(game.shown(PANEL));
         Assert.Equal("dino", game.gm.getCurrentDioramaMachineKey());
+        Assert.True(game.gm.isDioramaOpen());
         Assert.Contains("layer_open", game.takeSounds());
         var keys = game.gm.getMachineData("dino")!.all_toy_key;
         Assert.True(toyObj(game, "dino", keys[0]).ActiveSelf);
@@ -91,6 +92,7 @@ public sealed class DioramaTests
 
         game.host.Tap(PANEL + "/back");
         Assert.Null(game.gm.getCurrentDioramaMachineKey());
+        Assert.False(game.gm.isDioramaOpen());
         Assert.False(game.shown("diorama"));
         Assert.False(game.shown(PANEL));
         Assert.Equal(1, game.host.Get("InGameCanvas").GetComponent<CanvasGroup>()!.alpha);
