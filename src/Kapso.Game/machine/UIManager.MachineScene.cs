@@ -114,9 +114,8 @@ public partial class UIManager
     public static (int percent, string text, bool complete) progressOf(int collected, int total)
     {
         if (collected >= total) return (100, "100%", true);
-        float p = (float)collected / total * 100f;
-        int percent = Math.Min(100, (int)MathF.Round(p, MidpointRounding.ToEven));
-        return (percent, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%\n<size=50>({1}/{2})</size>", percent, collected, total), false);
+        int percent = CollectionProgress.percent(collected, total);
+        return (percent, CollectionProgress.format(percent, collected, total), false);
     }
 
     public void refreshFillBtnText(string refillTime, string refillAdsTime, string autoAdsTime)
