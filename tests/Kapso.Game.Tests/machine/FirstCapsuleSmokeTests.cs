@@ -9,14 +9,15 @@ namespace Kapso.Game.Tests.machine;
 /// </summary>
 public class FirstCapsuleSmokeTests
 {
-    static string scriptFile()
+    /// <summary>A smoke script of scripts/smoke/, found from the test's folder upwards.</summary>
+    internal static string scriptFile(string name = "first-capsule.txt")
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var f = Path.Combine(dir.FullName, "scripts", "smoke", "first-capsule.txt");
+            var f = Path.Combine(dir.FullName, "scripts", "smoke", name);
             if (File.Exists(f)) return f;
         }
-        throw new FileNotFoundException("scripts/smoke/first-capsule.txt");
+        throw new FileNotFoundException("scripts/smoke/" + name);
     }
 
     [Fact]
