@@ -135,18 +135,25 @@ public partial class GameManager
 
     public void endSpinAnim() => putCapsule();
 
-    /// <summary>The turning wheel inside stirs the capsules a little, as in a real machine.</summary>
+    /// <summary>
+    /// The turning wheel inside stirs the capsules a little, as in a real machine. The pushes draw
+    /// from a generator of their own: the shared one decides which capsules and toys come next.
+    /// </summary>
     void stirCapsules()
     {
         if (machineCapsuleListObj == null) return;
+        var random = stirRandom ??= Runtime.NewRandom(STIR_RANDOM);
         foreach (var child in machineCapsuleListObj.Children)
         {
             var rb = child.GetComponent<Rigidbody2D>();
             if (rb == null) continue;
             rb.WakeUp();
-            rb.AddImpulse(new Vector2(Runtime.Random.Range(-1f, 1f), Runtime.Random.Range(1f, 2.6f)));
+            rb.AddImpulse(new Vector2(random.Range(-1f, 1f), random.Range(1f, 2.6f)));
         }
     }
+
+    const int STIR_RANDOM = 1;
+    GameRandom? stirRandom;
 
     public void putCapsule()
     {
