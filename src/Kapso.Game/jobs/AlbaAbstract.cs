@@ -167,7 +167,7 @@ public abstract class AlbaAbstract : Behaviour
     }
 
     /// <summary>A floating "+N" at a world point, from the pool.</summary>
-    protected void showCoinDisp(GameManager gm, System.Numerics.Vector3 at, int coin, bool isSCoin)
+    public static void showCoinDisp(GameManager gm, System.Numerics.Vector3 at, int coin, bool isSCoin)
     {
         var t = gm.resourceTemplateLoad("UI/coin_disp");
         if (t == null) return;
