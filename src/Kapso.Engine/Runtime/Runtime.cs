@@ -77,6 +77,13 @@ public sealed class Runtime
     public DataPaths Paths { get; }
     public Clock Clock { get; } = new();
     public GameRandom Random { get; }
+
+    /// <summary>
+    /// A generator of its own for one purpose (a visual jiggle, say) so that its draws never shift
+    /// the shared sequence. Seeded from the run's seed and the purpose's number when the run is
+    /// seeded (tests and scripted runs repeat), unseeded otherwise.
+    /// </summary>
+    public GameRandom NewRandom(int purpose) => Options.Seed is int seed ? new GameRandom(unchecked(seed * 31 + purpose)) : new GameRandom();
     public Scheduler Scheduler { get; }
     public Resources Resources { get; }
     public Preferences Prefs { get; }

@@ -114,9 +114,8 @@ public partial class UIManager
     public static (int percent, string text, bool complete) progressOf(int collected, int total)
     {
         if (collected >= total) return (100, "100%", true);
-        float p = (float)collected / total * 100f;
-        int percent = Math.Min(100, (int)MathF.Round(p, MidpointRounding.ToEven));
-        return (percent, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%\n<size=50>({1}/{2})</size>", percent, collected, total), false);
+        int percent = CollectionProgress.percent(collected, total);
+        return (percent, CollectionProgress.format(percent, collected, total), false);
     }
 
     public void refreshFillBtnText(string refillTime, string refillAdsTime, string autoAdsTime)
@@ -130,7 +129,6 @@ public partial class UIManager
     // Each is answered by that panel's own partial file; until it lands the tap is noted in the log.
 
     partial void openCurrentMachineCupboardHook(int page, ref bool handled);
-    partial void openCurrentMachineDioramaHook(bool setFirst, ref bool handled);
 
     /// <summary>The cupboard of the machine the player stands at (automatic play pauses there).</summary>
     public void openCupboardOfCurrentMachine(int page)
@@ -141,10 +139,5 @@ public partial class UIManager
     }
 
     /// <summary>The diorama of the current machine; nothing opens for a machine without one.</summary>
-    public void openDioramaOfCurrentMachine(bool setFirst)
-    {
-        bool handled = false;
-        openCurrentMachineDioramaHook(setFirst, ref handled);
-        if (!handled) Runtime.Log.Warn("the diorama is not built into this game yet");
-    }
+    public void openDioramaOfCurrentMachine(bool setFirst) => gm?.openCurrentMachineDiorama(setFirst);
 }
