@@ -96,17 +96,9 @@ public sealed class AlbaBitCoin : AlbaAbstract
         productionTimer = Repeat(timer, 0f, timerInterval);
     }
 
-    public override void activate()
-    {
-        updateStatus();
-        gameObject.SetActive(true);
-    }
+    public override void activate() => showJob(true, stampVisit: true);
 
-    public override void stop()
-    {
-        updateStatus();
-        gameObject.SetActive(false);
-    }
+    public override void stop() => showJob(false, stampVisit: true);
 
     /// <summary>One production tick: mining at the fever's or the boost's pace, the gauge's target, the streak's end.</summary>
     public void timer()

@@ -88,17 +88,9 @@ public sealed class AlbaPickUpCoin : AlbaAbstract
         return (int)Math.Min(count, max);
     }
 
-    public override void activate()
-    {
-        updateStatus();
-        gameObject.SetActive(true);
-    }
+    public override void activate() => showJob(true, stampVisit: true);
 
-    public override void stop()
-    {
-        updateStatus();
-        gameObject.SetActive(false);
-    }
+    public override void stop() => showJob(false, stampVisit: true);
 
     public void timer()
     {
