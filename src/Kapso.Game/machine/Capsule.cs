@@ -48,6 +48,7 @@ public sealed class Capsule : Behaviour, IWorldPointerHandler
         initSr();
         isOpenReady = false;
         toyData = injectedToyData;
+        GameManager.instance?.announceToyPictures(injectedToyData);
         gameObject.Position = new Vector3(initPos, gameObject.Position.Z);
         gameObject.Rotation = 0;
         capsuleColor = CAPSULE_COLORS[Runtime.Random.Range(0, CAPSULE_COLORS.Length)];
@@ -83,7 +84,7 @@ public sealed class Capsule : Behaviour, IWorldPointerHandler
     public void OnWorldTap(in WorldPointerEvent e)
     {
         var gm = GameManager.getGm();
-        if (gm.isAutoPlaying()) return;
+        if (gm.isMachinePlayAuto()) return;
         open();
         TutoManager.instance?.next(TutoManager.STEP_DIORAMA);
     }
