@@ -295,7 +295,6 @@ public partial class GameManager : Behaviour
     partial void checkLevelComplete();
     partial void countInterstitial();
     partial void checkAttendance();
-    partial void showBmRecommend(bool fromNoCoin);
     partial void saveAnalyticsPlayTime();
 
     public void stopCurrentAlba() => stopCurrentAlbaJob();
