@@ -30,6 +30,10 @@ public partial class GameManager
             return;
         }
         iapm.initIAP();
+        // The store's payment sheet is over everything: the back key cancels the payment first.
+        var ui = um ?? UIManager.instance;
+        var sheet = iapm.findDialog();
+        if (ui != null && sheet != null) ui.registerLayer(0, "store_dialog", () => sheet.isShowing, sheet.cancel);
     }
 
     void loadGrantedTransactions()

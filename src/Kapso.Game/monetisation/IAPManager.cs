@@ -25,8 +25,8 @@ public class IAPManager : Behaviour, IStoreListener
 
     protected override void OnCreated()
     {
-        // The first one created stays.
-        self ??= this;
+        // The first one created in a running game stays (one left over from a game that ended does not count).
+        if (self == null || !self.IsInScene || self.gameObject.Runtime != gameObject.Runtime) self = this;
     }
 
     protected override void OnDestroyed()
@@ -44,12 +44,16 @@ public class IAPManager : Behaviour, IStoreListener
         var defs = new List<ProductDefinition>();
         foreach (var bm in gm.getBmList())
             defs.Add(new ProductDefinition(bm.name, bm.is_ads_remove ? ProductType.NonConsumable : ProductType.Consumable));
-        store ??= new DesktopStore(this, Runtime.Settings.Bind<StoreSettings>("store"),
-            Path.Combine(Runtime.Options.ContentRoot, "store"), findDialog);
+        store ??= createDesktopStore();
         store.initialize(defs, this);
     }
 
-    StoreDialog? findDialog() =>
+    /// <summary>The desktop store over a folder with its price list and price formats (by default the content's "store").</summary>
+    public DesktopStore createDesktopStore(string? storeDir = null) =>
+        new(this, Runtime.Settings.Bind<StoreSettings>("store"), storeDir ?? Path.Combine(Runtime.Options.ContentRoot, "store"), findDialog);
+
+    /// <summary>The store's payment sheet, "LayeredCanvas/store_dialog".</summary>
+    public StoreDialog? findDialog() =>
         (UIManager.instance?.layeredUICanvasObj?.Find("store_dialog") ?? Runtime.Find("LayeredCanvas/store_dialog"))?.GetComponent<StoreDialog>();
 
     /// <summary>Starts buying a record; the loading overlay is up already (<see cref="GameManager.buyBm"/>).</summary>
