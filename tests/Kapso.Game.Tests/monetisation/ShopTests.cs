@@ -65,7 +65,10 @@ public class ShopTests
         var t = Assert.Single(shop.ledger());
         Assert.Equal((PKG_A, LedgerTransaction.COMPLETED), (t.product, t.state));
 
-        // Without advertisements a reward comes at once.
+        // Without advertisements no interstitial is counted, and a reward comes at once.
+        int counted = gm.interAdsCounter;
+        gm.showInterAds(false);
+        Assert.Equal(counted, gm.interAdsCounter);
         bool rewarded = false;
         gm.showAds("resell", () => rewarded = true);
         Assert.True(rewarded);
