@@ -86,6 +86,8 @@ public sealed class DesktopGame : Game, IScriptHost
         Runtime.SetScreenSize(width, height);
 
         settings = Runtime.Settings.Bind<HostSettings>();
+        // --time-server stands over the settings files for this run only.
+        if (options.TimeServerUrl != null) Runtime.Settings.Bind<Kapso.GameSettings>().time_server_url = options.TimeServerUrl;
         if (Enum.TryParse<LogLevel>(settings.log_level, true, out var level)) Runtime.Log.MinimumLevel = level;
         traceInput = Runtime.Log.MinimumLevel <= LogLevel.Debug;
         Runtime.Audio.Backend = MonoGameAudio.Create(Runtime);

@@ -19,6 +19,8 @@ public sealed class HostOptions
     public int? WindowHeight { get; private set; }
     public string? Language { get; private set; }
     public int? Seed { get; private set; }
+    /// <summary>The time server's address with its token, or "off"; null keeps the settings' (by default the game's own server).</summary>
+    public string? TimeServerUrl { get; private set; }
     public bool ShowHelp { get; private set; }
     /// <summary>Counts the distinct colours of a PNG inside its 9:16 viewport and exits (the smoke run's check).</summary>
     public string? CountColoursFile { get; private set; }
@@ -43,6 +45,8 @@ public sealed class HostOptions
             s.AppendLine("  --window WxH              open the window at this size, for example 540x960");
             s.AppendLine("  --lang CODE               play in this language, for example en or ko");
             s.AppendLine("  --seed N                  seed the shared random generator (reproducible scripted runs only)");
+            s.AppendLine("  --time-server URL         ask this time server for the daily reward (https://HOST/time/SCRIPT?auth=TOKEN),");
+            s.AppendLine("                            or \"off\"; by default the game starts its own on 127.0.0.1");
             s.AppendLine("  --count-colours FILE      print how many distinct colours a PNG has inside its 9:16 viewport, then exit");
             s.AppendLine("  --help                    show this list");
             s.AppendLine();
@@ -123,6 +127,11 @@ public sealed class HostOptions
                 case "--seed":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = seed;
+                    break;
+                case "--time-server":
+                    if ((v = NonEmpty(Value())) == null) { error = "--time-server needs an address (https://HOST/time/SCRIPT?auth=TOKEN) or off"; return null; }
+                    if (Kapso.TimeServerAddress.read(v) is { kind: Kapso.TimeServerAddress.Kind.Refused } refused) { error = "--time-server: " + refused.problem; return null; }
+                    o.TimeServerUrl = v;
                     break;
                 case "--count-colours":
                 case "--count-colors":

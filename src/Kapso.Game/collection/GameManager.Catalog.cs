@@ -34,7 +34,7 @@ public partial class GameManager
     public void openCurrentMachineCatalog()
     {
         if (currentMachine == null) return;
-        cupboardPauseAutoPlay();
+        pauseMachineAuto();
         openCatalog(currentMachine.key);
     }
 

@@ -55,7 +55,7 @@ public partial class GameManager
     public void openCurrentMachineCupboard(int page)
     {
         if (currentMachine == null) return;
-        cupboardPauseAutoPlay();
+        pauseMachineAuto();
         int resolved = getLastMachineCupboardPage(currentMachine.key, page);
         openCupboard(currentMachine.key, resolved);
     }
@@ -76,15 +76,6 @@ public partial class GameManager
         if (string.IsNullOrEmpty(currentOpenCupboardMachineKey)) return;
         var machine = getMachineData(currentOpenCupboardMachineKey);
         if (machine == null || !machine.is_diorama_support) return;
-        cupboardOpenDiorama(machine.key);
+        openDiorama(machine.key, false);
     }
-
-    // Hooks into subsystems that land beside the cupboard; until they do, the calls are no-ops.
-
-    /// <summary>Automatic play stops while the player looks into the cupboard or the catalogue
-    /// (wired to <c>pauseMachineAuto()</c>).</summary>
-    partial void cupboardPauseAutoPlay();
-
-    /// <summary>Opens a machine's diorama from its cupboard (wired to <c>openDiorama(machineKey, false)</c>).</summary>
-    partial void cupboardOpenDiorama(string machineKey);
 }

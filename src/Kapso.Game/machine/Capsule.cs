@@ -73,7 +73,7 @@ public sealed class Capsule : Behaviour, IWorldPointerHandler
     public void OnWorldTap(in WorldPointerEvent e)
     {
         var gm = GameManager.getGm();
-        if (gm.isAutoPlaying()) return;
+        if (gm.isMachinePlayAuto()) return;
         open();
         TutoManager.instance?.next(TutoManager.STEP_DIORAMA);
     }

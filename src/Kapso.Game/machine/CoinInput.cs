@@ -29,7 +29,7 @@ public sealed class CoinInput : Behaviour, IWorldPointerHandler
     public void OnWorldTap(in WorldPointerEvent e)
     {
         var gm = GameManager.getGm();
-        if (gm.isAutoPlaying()) return;
+        if (gm.isMachinePlayAuto()) return;
         if (gm.inputCoin()) onInput.Invoke();
         TutoManager.instance?.next(TutoManager.STEP_HANDLE);
     }

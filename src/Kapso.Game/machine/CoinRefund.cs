@@ -29,7 +29,7 @@ public sealed class CoinRefund : Behaviour, IWorldPointerHandler
     public void OnWorldTap(in WorldPointerEvent e)
     {
         var gm = GameManager.getGm();
-        if (gm.isAutoPlaying()) return;
+        if (gm.isMachinePlayAuto()) return;
         bool had = gm.isRefundCoinAvailable();
         gm.refundCoin();
         if (had) onRefund.Invoke();

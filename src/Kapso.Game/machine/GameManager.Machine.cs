@@ -272,21 +272,4 @@ public partial class GameManager
         int s = (int)MathF.Floor(time - 60f * m);
         return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", m, s);
     }
-
-    // ---- automatic play, which another part of the machine owns ------------------------------------
-
-    /// <summary>Automatic play answers here once it is built; until then the player always plays by hand.</summary>
-    partial void queryMachinePlayAuto(ref bool isAuto);
-
-    public bool isAutoPlaying()
-    {
-        bool auto = false;
-        queryMachinePlayAuto(ref auto);
-        return auto;
-    }
-
-    /// <summary>Automatic play switches itself off here once it is built.</summary>
-    partial void pauseMachineAutoHook();
-
-    public void pauseMachineAuto() => pauseMachineAutoHook();
 }

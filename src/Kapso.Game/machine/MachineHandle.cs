@@ -38,7 +38,7 @@ public sealed class MachineHandle : Behaviour, IWorldPointerHandler
 
     public void OnWorldTap(in WorldPointerEvent e)
     {
-        if (GameManager.getGm().isAutoPlaying()) return;
+        if (GameManager.getGm().isMachinePlayAuto()) return;
         if (spin()) TutoManager.instance?.next(TutoManager.STEP_CAPSULE);
     }
 

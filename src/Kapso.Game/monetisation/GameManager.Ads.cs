@@ -52,12 +52,11 @@ public partial class GameManager
         initAdapter(firstAdsm);
         initAdapter(secondAdsm);
         adsLoadingObj?.SetActive(false);
-        // The back key skips the advertisement on screen (a rewarded one then pays nothing) and
-        // waits out the second before an interstitial rather than act on the scene beneath.
+        // The back key skips the advertisement on screen (a rewarded one then pays nothing). The
+        // second of overlay before an interstitial is not a layer: the back key acts beneath it.
         var ui = um ?? UIManager.instance;
         var layer = dummyAdsObj?.GetComponent<AdsLayer>();
         if (ui != null && layer != null) ui.registerLayer(0, "ads", () => layer.isShowing, layer.close);
-        if (ui != null && adsLoadingObj != null) ui.registerLayer(0, "ads_loading", () => adsLoadingObj.ActiveInHierarchy, () => { });
     }
 
     void initAdapter(AdsManager? adapter)
@@ -99,9 +98,7 @@ public partial class GameManager
     {
         if (isAdsRemoved()) return;
         if (!isMachine) interAdsCounter++;
-        bool autoPlaying = false;
-        isCurrentMachineAutoPlaying(ref autoPlaying);
-        if (autoPlaying) return;
+        if (isMachinePlayAuto()) return;
         if (interAdsCounter < getAdsInterMax()) return;
         interAdsCounter = 0;
         if (firstAdsm?.isInterReady() == true || secondAdsm?.isInterReady() == true)
@@ -139,10 +136,4 @@ public partial class GameManager
 
     /// <summary>The player bought the removal of advertisements.</summary>
     public bool isAdsRemoved() => chargedList.ContainsKey(CHARGED_ADS);
-
-    /// <summary>
-    /// Whether automatic play runs on the current machine; the machine's automatic play fills it
-    /// in (<c>partial void isCurrentMachineAutoPlaying(ref bool playing) =&gt; playing = ...;</c>).
-    /// </summary>
-    partial void isCurrentMachineAutoPlaying(ref bool playing);
 }

@@ -371,7 +371,7 @@ public static class ShopPainter
     }
 }
 
-/// <summary>The job list banner ("Img/Alba/{key}", 900 x 320) and the boost picture
+/// <summary>The job list card ("Img/Alba/{key}", 440 x 400) and the boost picture
 /// ("Img/Alba/{key}_boost", 600 x 400) of each job, drawn from what the key names.</summary>
 public static class JobPainter
 {
@@ -385,19 +385,22 @@ public static class JobPainter
         return (Ink.hex("#A57BEA"), "briefcase");
     }
 
-    public static byte[] banner(CatalogueView.AlbaRec a) => Ink.draw(900, 320, c =>
+    // A card of the job list, two a row: the job's subject in a round window, coins about it, and a
+    // pale band at the bottom where the list writes the job's name.
+    public static byte[] banner(CatalogueView.AlbaRec a) => Ink.draw(440, 400, c =>
     {
         var (bg, subject) = look(a);
-        var card = Ink.roundRect(8, 8, 884, 304, 60);
+        var card = Ink.roundRect(8, 8, 424, 384, 48);
         Ink.shape(c, card, bg, 8, true);
         c.Save(); c.ClipPath(card, SKClipOperation.Intersect, true);
-        Motifs.draw(c, "dots", new SKRect(0, 0, 900, 320), bg, 90);
+        Motifs.draw(c, "dots", new SKRect(0, 0, 440, 400), bg, 70);
+        using (var band = Ink.fill(Ink.hex("#FFF7E8").WithAlpha(235))) c.DrawRect(0, 300, 440, 100, band);
         c.Restore();
-        Ink.shape(c, Ink.circle(170, 160, 122), SKColors.White.WithAlpha(200), 0, false);
-        subjectAt(c, subject, 170, 160, 1f, false);
-        ShopPainter.coin(c, 760, 120, 46, false);
-        ShopPainter.coin(c, 820, 200, 36, subject == "computer");
-        ShopPainter.coin(c, 700, 220, 30, false);
+        Ink.shape(c, Ink.circle(220, 158, 118), SKColors.White.WithAlpha(210), 0, false);
+        subjectAt(c, subject, 220, 158, 0.95f, false);
+        ShopPainter.coin(c, 372, 74, 34, false);
+        ShopPainter.coin(c, 392, 150, 26, subject == "computer");
+        ShopPainter.coin(c, 62, 92, 28, false);
     });
 
     public static byte[] boost(CatalogueView.AlbaRec a) => Ink.draw(600, 400, c =>
