@@ -5,23 +5,13 @@ namespace Kapso.Game.Tests.monetisation;
 /// <summary>The smoke script scripts/smoke/buy-coins.txt, headless: the shop from the top bar, one bag of G coins bought on the payment sheet; the save and the ledger afterwards.</summary>
 public class BuyCoinsSmokeTests
 {
-    static string scriptFile()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "scripts", "smoke", "buy-coins.txt");
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("scripts/smoke/buy-coins.txt");
-    }
-
     [Fact]
     public void buying_the_bag_of_g_coins_leaves_its_coins_in_the_save_and_one_completed_transaction()
     {
         using var shop = new ShopGame();
         using var game = new GameHost(shop.dataDir);
         game.host.LoadScene("Main");
-        game.host.RunScript(ScriptPlayer.Load(scriptFile()));
+        game.host.RunScript(ScriptPlayer.Load(machine.FirstCapsuleSmokeTests.scriptFile("buy-coins.txt")));
         Assert.True(game.runtime.QuitRequested || game.runtime.HasQuit, string.Join("\n", game.runtime.Log.Recent.Select(e => e.Message)));
 
         var bm = game.gm.getBm(ShopGame.GC_B)!;
