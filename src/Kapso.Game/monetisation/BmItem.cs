@@ -22,6 +22,7 @@ public class BmItem : Behaviour
     public Text? price;
     public Image? btnBg;
     public Button? btn;
+    GameObject? desc;
     bool found;
 
     void findChildren()
@@ -30,6 +31,7 @@ public class BmItem : Behaviour
         found = true;
         gm = GameManager.getGm();
         profile = gameObject.Find("img")?.GetComponent<Image>();
+        desc = gameObject.Find("desc");
         topCoinImgObj = gameObject.Find("desc/gcoin/img");
         topCoin = gameObject.Find("desc/gcoin/ea")?.GetComponent<Text>();
         midCoinImgObj = gameObject.Find("desc/scoin/img");
@@ -86,6 +88,7 @@ public class BmItem : Behaviour
                 setLine(midCoinImgObj, midCoin, "Img/Etc/coin_s", bm.s_coin);
                 break;
         }
+        foldEmptyLines();
         if (bm.is_init && bm.product is StoreProduct product)
         {
             if (price != null) price.text = product.localizedPriceString;
@@ -105,6 +108,18 @@ public class BmItem : Behaviour
             btn.interactable = true;
         }
         else disable();
+    }
+
+    /// <summary>A line of "desc" whose picture and text are both hidden takes no room in the card's stack.</summary>
+    void foldEmptyLines()
+    {
+        if (desc == null) return;
+        foreach (var line in desc.Children)
+        {
+            bool any = false;
+            foreach (var part in line.Children) any |= part.ActiveSelf;
+            line.SetActive(any);
+        }
     }
 
     void setBg(string sprite)

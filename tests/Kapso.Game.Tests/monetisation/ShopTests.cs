@@ -1,4 +1,5 @@
 using Kapso.Engine;
+using Kapso.Game.Tests.machine;
 using static Kapso.Game.Tests.monetisation.ShopGame;
 
 namespace Kapso.Game.Tests.monetisation;
@@ -92,6 +93,20 @@ public class ShopTests
         shop.host.host.Key(Key.Back);
         Assert.False(shop.host.shown(SHOP));
         Assert.False(shop.host.shown("LayeredCanvas/confirm"));
+    }
+
+    [Fact]
+    public void opening_the_shop_switches_automatic_play_off()
+    {
+        using var shop = new ShopGame().boot();
+        var gm = shop.gm;
+        shop.host.enter(shop.host.firstLevelOneMachine());
+        gm.addAutoCount(3);
+        Assert.True(gm.startAuto());
+        Assert.True(gm.isMachinePlayAuto());
+        shop.host.host.Tap("InGameCanvas/top/common/money/scoin");
+        Assert.True(shop.host.shown(SHOP));
+        Assert.False(gm.isMachinePlayAuto());
     }
 
     [Fact]
