@@ -40,6 +40,7 @@ public sealed class DesktopGame : Game, IScriptHost
         (Keys.Delete, 127, Key.Delete, true), (Keys.Left, 0x40000050, Key.Left, true), (Keys.Right, 0x4000004F, Key.Right, true),
         (Keys.Up, 0x40000052, Key.Up, true), (Keys.Down, 0x40000051, Key.Down, true), (Keys.Home, 0x4000004A, Key.Home, false),
         (Keys.End, 0x4000004D, Key.End, false), (Keys.Tab, 9, Key.Tab, false), (Keys.Space, 32, Key.Space, false),
+        (Keys.LeftShift, 0x400000E1, Key.Shift, false), (Keys.RightShift, 0x400000E5, Key.Shift, false), (Keys.CapsLock, 0x40000039, Key.CapsLock, false),
     };
 
     readonly HostOptions options;
@@ -701,7 +702,7 @@ public sealed class DesktopGame : Game, IScriptHost
 
     void KeysFromState(double dt)
     {
-        var keys = Keyboard.GetState();
+        var keys = Microsoft.Xna.Framework.Input.Keyboard.GetState();
         for (int i = 0; i < keyMap.Length; i++)
         {
             var (k, _, engineKey, repeats) = keyMap[i];
