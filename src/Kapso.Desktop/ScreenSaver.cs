@@ -29,14 +29,24 @@ public static class ScreenSaver
         "libSDL2-2.0.0.dylib",
     };
 
-    /// <summary>Disables the screen saver; returns whether SDL now reports it off.</summary>
-    public static bool HoldOff(DevLog log)
+    /// <summary>The first SDL library found that exports <paramref name="export"/> (MonoGame's own, already loaded).</summary>
+    internal static bool TryFindSdl(string export, out IntPtr lib, out IntPtr function)
     {
         foreach (var file in candidates)
         {
             if (Path.IsPathRooted(file) && !File.Exists(file)) continue;
-            if (!NativeLibrary.TryLoad(file, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "SDL_DisableScreenSaver", out var disable)) continue;
+            if (!NativeLibrary.TryLoad(file, out lib)) continue;
+            if (NativeLibrary.TryGetExport(lib, export, out function)) return true;
+        }
+        lib = function = IntPtr.Zero;
+        return false;
+    }
+
+    /// <summary>Disables the screen saver; returns whether SDL now reports it off.</summary>
+    public static bool HoldOff(DevLog log)
+    {
+        if (TryFindSdl("SDL_DisableScreenSaver", out var lib, out var disable))
+        {
             Marshal.GetDelegateForFunctionPointer<VoidCall>(disable)();
             if (NativeLibrary.TryGetExport(lib, "SDL_IsScreenSaverEnabled", out var query))
                 return Marshal.GetDelegateForFunctionPointer<BoolCall>(query)() == 0;

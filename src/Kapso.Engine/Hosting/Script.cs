@@ -26,7 +26,8 @@ public sealed class ScriptException : Exception
 /// The scripted driver. One command a line, "#" starts a comment:
 /// <c>wait SECONDS</c>, <c>tap PATH</c>, <c>press PATH</c>, <c>release PATH</c>,
 /// <c>drag PATH DX DY SECONDS</c> (screen pixels of a 1080 x 1920 screen), <c>key NAME</c>
-/// (back, enter, ...), <c>screenshot FILE</c>, <c>quit</c>. A path is the object's full path from
+/// (back, enter, ...), <c>type TEXT</c> (typed into the focused text input; one word),
+/// <c>screenshot FILE</c>, <c>quit</c>. A path is the object's full path from
 /// its scene root. The player runs a frame at a time, so the same script plays in the headless
 /// host and in the window.
 /// </summary>
@@ -69,7 +70,7 @@ public sealed class ScriptPlayer
             var args = parts.Skip(1).ToArray();
             int want = verb switch
             {
-                "wait" or "tap" or "press" or "release" or "key" or "screenshot" => 1,
+                "wait" or "tap" or "press" or "release" or "key" or "type" or "screenshot" => 1,
                 "drag" => 4,
                 "quit" => 0,
                 _ => throw new ScriptException($"{name}:{n}: unknown command '{parts[0]}'"),
@@ -142,6 +143,9 @@ public sealed class ScriptPlayer
                     return;
                 case "key":
                     host.Runtime.Input.QueueKeyDown(KeyNames.Parse(c.Args[0]));
+                    return;
+                case "type":
+                    foreach (var ch in c.Args[0]) host.Runtime.Input.QueueText(ch);
                     return;
                 case "screenshot":
                     // The picture is taken when this frame is drawn, so the next command waits a frame.
