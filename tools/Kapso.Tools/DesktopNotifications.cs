@@ -28,7 +28,7 @@ public static class DesktopNotifications
     public static async Task<uint> notifyAsync(string busAddress, string appName, string icon, string summary, string body, byte urgency, int timeoutMs, CancellationToken cancel = default)
     {
         using var connection = new DBusConnection(busAddress);
-        await connection.ConnectAsync().ConfigureAwait(false);
+        await connection.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10), cancel).ConfigureAwait(false);
         MessageBuffer message;
         using (var writer = connection.GetMessageWriter())
         {

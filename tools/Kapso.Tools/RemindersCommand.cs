@@ -253,7 +253,8 @@ public sealed class RemindersCommand : IToolCommand
         return string.IsNullOrEmpty(line) ? "no answer" : line;
     }
 
-    static (int, string) runSystemctl(string[] args)
+    /// <summary>The real <c>systemctl --user</c>.</summary>
+    public static (int, string) runSystemctl(string[] args)
     {
         try
         {
