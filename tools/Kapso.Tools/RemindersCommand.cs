@@ -125,8 +125,10 @@ public sealed class RemindersCommand : IToolCommand
         }
     }
 
+    static readonly JsonSerializerOptions indented = new() { WriteIndented = true };
+
     static void writePosted(string file, Dictionary<string, DateTimeOffset> posted) =>
-        AtomicFile.WriteAllText(file, JsonSerializer.Serialize(posted, new JsonSerializerOptions { WriteIndented = true }));
+        AtomicFile.WriteAllText(file, JsonSerializer.Serialize(posted, indented));
 
     // ---- the systemd user timer -------------------------------------------------------------------
 

@@ -112,6 +112,7 @@ public class LogViewer : Behaviour
             plain.Append(line);
         }
         shownText = plain.ToString();
+        if (shown == 0) sb.Append("<color=").Append(colour(LogLevel.Debug)).Append('>').Append(Runtime.Localization.Get("log_empty")).Append("</color>");
         if (body != null) body.text = sb.ToString();
         if (count != null) count.text = Runtime.Localization.Format("log_lines", shown);
         for (int i = 0; i < filterTabs.Count; i++)
