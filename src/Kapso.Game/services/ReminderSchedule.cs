@@ -72,7 +72,13 @@ public sealed class ReminderSchedule : INotificationService
         public int next_id { get; set; } = 1;
     }
 
-    static readonly JsonSerializerOptions json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+    // The texts are the player's language; kept readable rather than escaped.
+    static readonly JsonSerializerOptions json = new()
+    {
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
     readonly string file;
     readonly DevLog? log;
