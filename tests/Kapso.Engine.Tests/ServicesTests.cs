@@ -62,6 +62,32 @@ public class ServicesTests
     }
 
     [Fact]
+    public void preferences_reach_the_disk_a_second_after_a_change_and_on_going_to_the_background()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kapso-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(new HeadlessOptions { DataDir = dir });
+            var prefs = host.Runtime.Prefs;
+            int onDisk(string key) => File.Exists(prefs.FilePath) ? new Preferences(prefs.FilePath, new DevLog(null, false)).GetInt(key, -1) : -1;
+
+            prefs.SetInt("tutorial_step", 2);
+            host.Advance(0.5f);
+            Assert.Equal(-1, onDisk("tutorial_step")); // changes a moment apart are written together
+            prefs.SetInt("tutorial_step", 3);
+            host.Advance(0.7f);
+            Assert.Equal(3, onDisk("tutorial_step"));
+            Assert.False(prefs.IsDirty);
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(prefs.FilePath)!, ".*tmp*"));
+
+            prefs.SetInt("tutorial_step", 4);
+            host.Runtime.SetAppPaused(true);
+            Assert.Equal(4, onDisk("tutorial_step")); // no frame runs before a game in the background may be ended
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void localisation_formats_and_shows_a_missing_term_as_itself_logged_once()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kapso-loc-" + Guid.NewGuid().ToString("N"));

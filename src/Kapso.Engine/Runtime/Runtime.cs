@@ -80,6 +80,13 @@ public sealed class Runtime
     public DataPaths Paths { get; }
     public Clock Clock { get; } = new();
     public GameRandom Random { get; }
+
+    /// <summary>
+    /// A generator of its own for one purpose (a visual jiggle, say) so that its draws never shift
+    /// the shared sequence. Seeded from the run's seed and the purpose's number when the run is
+    /// seeded (tests and scripted runs repeat), unseeded otherwise.
+    /// </summary>
+    public GameRandom NewRandom(int purpose) => Options.Seed is int seed ? new GameRandom(unchecked(seed * 31 + purpose)) : new GameRandom();
     public Scheduler Scheduler { get; }
     public Resources Resources { get; }
     public Preferences Prefs { get; }
@@ -502,7 +509,22 @@ public sealed class Runtime
         }
         for (int i = 0; i < modules.Count; i++) modules[i].OnEndOfFrame();
         Audio.Update(this);
+        SavePrefsWhenDue();
         if (QuitRequested) FinishQuit();
+    }
+
+    /// <summary>Preferences reach the disk this long after their first unsaved change.</summary>
+    public const float PREFS_SAVE_DELAY = 1f;
+    /// <summary>After the disk refused them, they are tried again this much later.</summary>
+    public const float PREFS_RETRY_DELAY = 30f;
+    double prefsDueAt = double.NaN;
+
+    void SavePrefsWhenDue()
+    {
+        if (!Prefs.IsDirty) { prefsDueAt = double.NaN; return; }
+        if (double.IsNaN(prefsDueAt)) { prefsDueAt = Clock.UnscaledTime + PREFS_SAVE_DELAY; return; }
+        if (Clock.UnscaledTime < prefsDueAt) return;
+        prefsDueAt = Prefs.Save() ? double.NaN : Clock.UnscaledTime + PREFS_RETRY_DELAY;
     }
 
     void RunStarts()
@@ -569,6 +591,8 @@ public sealed class Runtime
         if (paused == IsPaused) return;
         IsPaused = paused;
         ForEachAppListener(b => b.CallAppPause(paused));
+        // A game in the background may be ended without another word.
+        if (paused) Prefs.Save();
     }
 
     /// <summary>Asks the app to quit at the end of the frame: every behaviour's quit callback runs first.</summary>

@@ -141,11 +141,20 @@ public sealed class SaveDocument
     public static SaveDocument Parse(string json) => Parse(Encoding.UTF8.GetBytes(json));
 
     /// <summary>
-    /// Reads a plain document. Anything that is not exactly such a document (broken JSON, a
-    /// repeated key, a value without its type, a number out of its type's range) throws
-    /// <see cref="SaveUnreadableException"/>: a half-understood save is not loaded.
+    /// Reads a plain document strictly. Anything that is not exactly such a document (broken JSON,
+    /// a repeated key, a value without its type, a number out of its type's range) throws
+    /// <see cref="SaveUnreadableException"/>: the maintenance tools write only what reads back as is.
     /// </summary>
-    public static SaveDocument Parse(ReadOnlySpan<byte> utf8)
+    public static SaveDocument Parse(ReadOnlySpan<byte> utf8) => Parse(utf8, null);
+
+    /// <summary>
+    /// Reads a plain document. With <paramref name="repairs"/> the reading is tolerant, as a
+    /// player's save must be: an entry that cannot be read is dropped, a repeated key keeps its
+    /// first value and a number written as text is read as the number, each reported as one line
+    /// in <paramref name="repairs"/>. Without it any of those throws. Text that is not a JSON
+    /// object of entries always throws <see cref="SaveUnreadableException"/>.
+    /// </summary>
+    public static SaveDocument Parse(ReadOnlySpan<byte> utf8, List<string>? repairs)
     {
         if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
         var doc = new SaveDocument();
@@ -158,8 +167,25 @@ public sealed class SaveDocument
                 Read(ref r);
                 if (r.TokenType == JsonTokenType.EndObject) break;
                 string key = r.GetString()!;
-                if (doc.values.ContainsKey(key)) throw new SaveUnreadableException($"the key \"{key}\" appears twice");
-                doc.values.Add(key, ReadEntry(ref r, key));
+                SaveValue value;
+                var atEntry = r; // the reader is a value: a copy remembers where the entry starts
+                try { value = ReadEntry(ref r, key, repairs); }
+                catch (SaveUnreadableException e) when (repairs != null)
+                {
+                    // The entry cannot be used: step over it whole (broken JSON still throws).
+                    r = atEntry;
+                    Read(ref r);
+                    r.Skip();
+                    repairs.Add(e.Message + "; the key is dropped");
+                    continue;
+                }
+                if (doc.values.ContainsKey(key))
+                {
+                    if (repairs == null) throw new SaveUnreadableException($"the key \"{key}\" appears twice");
+                    repairs.Add($"the key \"{key}\" appears twice; the first is kept");
+                    continue;
+                }
+                doc.values.Add(key, value);
             }
             if (r.Read()) throw new SaveUnreadableException("text follows the document");
         }
@@ -171,7 +197,7 @@ public sealed class SaveDocument
         return doc;
     }
 
-    static SaveValue ReadEntry(ref Utf8JsonReader r, string key)
+    static SaveValue ReadEntry(ref Utf8JsonReader r, string key, List<string>? repairs)
     {
         Expect(ref r, JsonTokenType.StartObject, $"the key \"{key}\" does not hold a {{\"type\",\"value\"}} object");
         string? type = null;
@@ -179,43 +205,49 @@ public sealed class SaveDocument
         long number = 0;
         string? text = null;
         JsonTokenType valueToken = JsonTokenType.None;
+        static SaveUnreadableException Refuse(string problem) => new(problem);
         while (true)
         {
             Read(ref r);
             if (r.TokenType == JsonTokenType.EndObject) break;
             if (r.ValueTextEquals(TYPE))
             {
-                if (type != null) throw new SaveUnreadableException($"the key \"{key}\" has two types");
+                if (type != null) throw Refuse($"the key \"{key}\" has two types");
                 Expect(ref r, JsonTokenType.String, $"the type of \"{key}\" is not a string");
                 type = r.GetString();
             }
             else if (r.ValueTextEquals(VALUE))
             {
-                if (hasValue) throw new SaveUnreadableException($"the key \"{key}\" has two values");
+                if (hasValue) throw Refuse($"the key \"{key}\" has two values");
                 hasValue = true;
                 Read(ref r);
                 valueToken = r.TokenType;
                 if (valueToken == JsonTokenType.Number)
                 {
-                    if (!r.TryGetInt64(out number)) throw new SaveUnreadableException($"the value of \"{key}\" is not a whole number in range");
+                    if (!r.TryGetInt64(out number)) throw Refuse($"the value of \"{key}\" is not a whole number in range");
                 }
                 else if (valueToken == JsonTokenType.String) text = r.GetString();
-                else throw new SaveUnreadableException($"the value of \"{key}\" is neither a number nor a string");
+                else throw Refuse($"the value of \"{key}\" is neither a number nor a string");
             }
-            else throw new SaveUnreadableException($"the key \"{key}\" holds an unknown member \"{r.GetString()}\"");
+            else throw Refuse($"the key \"{key}\" holds an unknown member \"{r.GetString()}\"");
         }
-        if (type == null || !hasValue) throw new SaveUnreadableException($"the key \"{key}\" lacks its type or its value");
+        if (type == null || !hasValue) throw Refuse($"the key \"{key}\" lacks its type or its value");
         switch (type)
         {
             case "int" when valueToken == JsonTokenType.Number:
-                if (number < int.MinValue || number > int.MaxValue) throw new SaveUnreadableException($"the int \"{key}\" is out of range");
+                if (number < int.MinValue || number > int.MaxValue) throw Refuse($"the int \"{key}\" is out of range");
                 return SaveValue.Of((int)number);
             case "long" when valueToken == JsonTokenType.Number:
                 return SaveValue.Of(number);
             case "string" when valueToken == JsonTokenType.String:
                 return SaveValue.Of(text!);
+            case "int" or "long" when repairs != null && valueToken == JsonTokenType.String
+                                     && long.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var parsed)
+                                     && (type == "long" || (parsed >= int.MinValue && parsed <= int.MaxValue)):
+                repairs.Add($"the {type} \"{key}\" was written as the text \"{text}\"; read as the number");
+                return type == "int" ? SaveValue.Of((int)parsed) : SaveValue.Of(parsed);
             default:
-                throw new SaveUnreadableException($"the key \"{key}\" has type \"{type}\" with a value that does not fit it");
+                throw Refuse($"the key \"{key}\" has type \"{type}\" with a value that does not fit it");
         }
     }
 

@@ -5,8 +5,9 @@ namespace Kapso.Engine;
 
 /// <summary>
 /// Device preferences: small typed values (int, float, string) kept in one JSON file in the
-/// configuration folder. Changes are held in memory until <see cref="Save"/> (the game saves them
-/// with the save file, and on quitting); the file is written atomically.
+/// configuration folder. Changes are held in memory until <see cref="Save"/>: the runtime saves
+/// them a second after they change, when the game goes to the background and on quitting. The
+/// file is written atomically.
 /// </summary>
 public sealed class Preferences
 {
@@ -14,6 +15,9 @@ public sealed class Preferences
     readonly DevLog log;
     readonly Dictionary<string, JsonNode> values = new(StringComparer.Ordinal);
     bool dirty;
+
+    /// <summary>Changes not yet on disk.</summary>
+    public bool IsDirty => dirty;
 
     public Preferences(string file, DevLog log)
     {
@@ -83,19 +87,22 @@ public sealed class Preferences
     public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
     public void DeleteAll() { values.Clear(); dirty = true; }
 
-    public void Save()
+    /// <summary>Writes the changes, if any; false when the disk refused (they stay in memory and are logged).</summary>
+    public bool Save()
     {
-        if (!dirty) return;
+        if (!dirty) return true;
         var root = new JsonObject();
         foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) root[k] = v.DeepClone();
         try
         {
             AtomicFile.WriteAllText(file, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             dirty = false;
+            return true;
         }
         catch (Exception e)
         {
             log.Error($"preferences not saved to {file}: {e.Message}");
+            return false;
         }
     }
 }
@@ -111,12 +118,18 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp-" + Environment.ProcessId);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(true);
+            SaveDisk.Real.WriteFlushed(tmp, bytes);
+            if (keepPreviousAs != null && File.Exists(path)) File.Copy(path, keepPreviousAs, true);
+            File.Move(tmp, path, true);
         }
-        if (keepPreviousAs != null && File.Exists(path)) File.Copy(path, keepPreviousAs, true);
-        File.Move(tmp, path, true);
+        catch
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+        try { SaveDisk.Real.FlushFolder(dir); } catch (IOException) { } // the content is in place; only the name may lag
+
     }
 }

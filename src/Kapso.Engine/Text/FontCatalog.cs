@@ -34,6 +34,14 @@ public sealed class FontStack
 {
     internal static readonly FontStack Empty = new("none", Array.Empty<string>());
 
+    /// <summary>
+    /// A stack with no font files in which every character advances the same fraction of the size
+    /// (line breaking can then be checked on any machine, whatever fonts it has).
+    /// </summary>
+    internal static FontStack Uniform(float advancePerSize) => new("uniform", Array.Empty<string>()) { uniformAdvance = advancePerSize };
+
+    float uniformAdvance;
+
     readonly FontFace?[] faces;
     readonly bool[] loaded;
     readonly object gate = new();
@@ -105,6 +113,7 @@ public sealed class FontStack
     /// <summary>The pen advance of a character in pixels, kerned against the previous one in the same face.</summary>
     internal float Advance(int codepoint, float size, ref int prevFace, ref int prevGlyph)
     {
+        if (uniformAdvance > 0) return codepoint == '\n' ? 0 : size * uniformAdvance;
         var (fi, g) = Resolve(codepoint);
         if (fi < 0)
         {

@@ -9,9 +9,6 @@ public partial class GameManager
         openCupboard(machineKey, page);
         opened = true;
     }
-
-    // A resale in the toy panel changes counts the open cupboard shows.
-    partial void refreshOpenCupboardPageHook() => changeCurrentOpenedCupboardPage(0);
 }
 
 /// <summary>Where the interface's machine scene and cupboard reach each other.</summary>

@@ -60,7 +60,8 @@ public partial class GameManager
     {
         var ui = getUm();
         ui.refreshCurrentToyInfo(toyKey);
-        refreshOpenCupboardPage();
+        // The cupboard's machine stays remembered after its panel closed: only an open one is refreshed.
+        if (ui.isCupboardOpened()) changeCurrentOpenedCupboardPage(0);
     }
 
     // ---- calls into the advertisements and the cupboard, answered by their own partial files ----
@@ -68,7 +69,6 @@ public partial class GameManager
     partial void showInterAdsHook(bool isMachine, ref bool handled);
     partial void isShowAdsHook(ref bool ready, ref bool handled);
     partial void showAdsHook(string loc, Action callback, ref bool handled);
-    partial void refreshOpenCupboardPageHook();
 
     /// <summary>Counts one step towards an interstitial advertisement.</summary>
     public void countInterAdsStep(bool isMachine)
@@ -93,7 +93,4 @@ public partial class GameManager
         showAdsHook(loc, callback, ref handled);
         if (!handled) Runtime.Log.Warn($"rewarded video '{loc}' asked for, but advertisements are not built into this game yet");
     }
-
-    /// <summary>The open cupboard shows its current page again (after a resale).</summary>
-    public void refreshOpenCupboardPage() => refreshOpenCupboardPageHook();
 }

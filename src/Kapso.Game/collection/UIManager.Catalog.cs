@@ -17,10 +17,8 @@ public partial class UIManager
             close.onClick.RemoveAllListeners();
             close.onClick.AddListener(() => { gm?.closeCatalog(); btnOkSound(); });
         }
+        // Not one of the back key's layers: the catalog closes by its own button only.
         catalogLayeredObj.SetActive(false);
-        // Not in the shell's table of layers: without this the back key would leave the page
-        // standing over the lobby it returns to. It closes after every panel of the table.
-        registerLayer(15, "catalog", isCatalogOpened, () => gm?.closeCatalog());
     }
 
     public void toggleCatalogUI(bool flag)

@@ -65,11 +65,11 @@ public partial class UIManager
         if (back != null)
         {
             back.onClick.RemoveAllListeners();
-            // Through the game controller, so the open machine is forgotten with the panel.
-            back.onClick.AddListener(() => { gm?.closeCupboard(); btnOkSound(); });
+            // The panel only: the open machine stays remembered (the shade's tap forgets it too).
+            back.onClick.AddListener(() => { closeCupboard(); btnOkSound(); });
         }
         cupboardUiObj.SetActive(false);
-        registerLayer(9, "cupboard", isCupboardOpened, () => gm?.closeCupboard());
+        registerLayer(9, "cupboard", isCupboardOpened, closeCupboard);
     }
 
     /// <summary>Builds the page, refreshes the bar and shows the panel.</summary>

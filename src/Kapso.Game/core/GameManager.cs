@@ -50,6 +50,8 @@ public partial class GameManager : Behaviour
     public int lastMachineIndex = -1;
     public string lastSceneBeforeAlba = SCENE_LOBBY;
     public string? lastMachineKeyBeforeAlba;
+    /// <summary>The job shown in the job scene, or null.</summary>
+    public AlbaAbstract? currentAlba;
     public bool isFirstLobbyCapsuleGen = true;
     /// <summary>Set once start-up ran to its end (the intro is then on its way).</summary>
     public bool isInitDone { get; private set; }
@@ -128,7 +130,7 @@ public partial class GameManager : Behaviour
         restoreLastScene();                // 14.
         if (!found) scrollCoverFlowFirst("first"); // 15.
         startAutoPlay();                   // 16.
-        requestServerTime();               // 17.
+        getTime();                         // 17. the server time, for the attendance check
         StartRoutine(saveInterval60Sec()); // 18. the two periodic save routines
         StartRoutine(saveInterval300Sec());
         afterInit();
@@ -202,6 +204,51 @@ public partial class GameManager : Behaviour
         countInterstitial();
     }
 
+    /// <summary>
+    /// Enters the job named <paramref name="albaKey"/>. A key that names no job only stops the job
+    /// that ran; the scene stays. The scene to come back to is left as the lobby and machine switches
+    /// wrote it, so going from one job to another still returns to where the player was before the first.
+    /// </summary>
+    public void switchToAlbaScene(string albaKey)
+    {
+        stopCurrentAlba();
+        var job = findAlba(albaKey);
+        if (job == null)
+        {
+            Runtime.Log.Warn($"no job '{albaKey}' under the job scene");
+            return;
+        }
+        currentAlba = job;
+        job.activate();
+        if (lastSceneBeforeAlba == SCENE_MACHINE && currentMachine != null) lastMachineKeyBeforeAlba = currentMachine.key;
+        machineSceneObj?.SetActive(false);
+        lobbySceneObj?.SetActive(false);
+        unsetCurrentMachine();
+        um?.switchToAlbaScene(albaKey);
+        albaSceneObj?.SetActive(true);
+        isLastMachineScene = 0;
+    }
+
+    /// <summary>Leaves the job scene for the machine the player came from, or the lobby when that machine is gone.</summary>
+    public void backToBeforeAlbaScene()
+    {
+        var machine = lastSceneBeforeAlba == SCENE_MACHINE && !string.IsNullOrEmpty(lastMachineKeyBeforeAlba)
+            ? getMachineData(lastMachineKeyBeforeAlba) : null;
+        if (machine != null) switchToMachineScene(machine);
+        else switchToLobbyScene();
+    }
+
+    /// <summary>The job shown, or null.</summary>
+    public AlbaAbstract? getCurrentAlba() => currentAlba;
+
+    /// <summary>Stops the job shown, if any, and forgets it.</summary>
+    public void stopCurrentAlba()
+    {
+        var job = currentAlba;
+        currentAlba = null;
+        job?.stop();
+    }
+
     /// <summary>The scene currently shown: "lobby", "machine" or "alba" (none before start-up).</summary>
     public string? currentSceneName =>
         lobbySceneObj?.ActiveSelf == true ? SCENE_LOBBY
@@ -215,7 +262,7 @@ public partial class GameManager : Behaviour
     {
         introObj?.SetActive(false);
         fadeObj?.SetActive(true);
-        checkAttendance();
+        StartRoutine(checkAttendance());
         showBmRecommend(false);
     }
 
@@ -284,9 +331,7 @@ public partial class GameManager : Behaviour
     partial void scrollCoverFlowFirst(string origin);
     partial void scrollCoverFlow(int index, string origin);
     partial void startAutoPlay();
-    partial void requestServerTime();
     partial void afterInit();
-    partial void stopCurrentAlbaJob();
     partial void unsetCurrentMachine();
     partial void setCurrentMachine(Machine machine);
     partial void uiSwitchToLobbyScene();
@@ -294,9 +339,5 @@ public partial class GameManager : Behaviour
     partial void startLobbyCapsuleRain();
     partial void checkLevelComplete();
     partial void countInterstitial();
-    partial void checkAttendance();
-    partial void showBmRecommend(bool fromNoCoin);
     partial void saveAnalyticsPlayTime();
-
-    public void stopCurrentAlba() => stopCurrentAlbaJob();
 }

@@ -64,36 +64,54 @@ public partial class GameManager
         lastLevel = 1;
         using var cipher = configureCatalogueCipher();
 
+        int position = 0;
         foreach (var bm in CatalogueJson.parse<BmList>(readCatalogueAsset("bm")).bm_list)
         {
-            bmList.Add(bm.name, bm);
+            if (!hasCatalogueKey("bm", ++position, "name", bm?.name)) continue;
+            bmList.Add(bm!.name, bm);
             bmOrder.Add(bm);
         }
+        position = 0;
         foreach (var att in CatalogueJson.parse<AttendanceList>(readCatalogueAsset("attendance")).att_list)
-            attList.Add(att.key, att);
+            if (hasCatalogueKey("attendance", ++position, "key", att?.key)) attList.Add(att!.key, att);
+        position = 0;
         foreach (var m in CatalogueJson.parse<MachineList>(readCatalogueAsset("machine")).machine_list)
         {
-            machineList.Add(m.key, m);
+            if (!hasCatalogueKey("machine", ++position, "key", m?.key)) continue;
+            machineList.Add(m!.key, m);
             machineOrder.Add(m);
             if (m.level > lastLevel) lastLevel = m.level;
             var lvKey = getMachineLvKey(m.level);
             if (!levelMachineMap.TryGetValue(lvKey, out var keys)) levelMachineMap[lvKey] = keys = new List<string>();
             if (!keys.Contains(m.key)) keys.Add(m.key);
         }
+        position = 0;
         foreach (var t in CatalogueJson.parse<ToyList>(readCatalogueAsset("toy")).toy_list)
         {
-            toyList.Add(t.key, t);
-            if (!machineList.TryGetValue(t.machine_key, out var m)) continue;
+            if (!hasCatalogueKey("toy", ++position, "key", t?.key)) continue;
+            toyList.Add(t!.key, t);
+            // A toy of no machine (its machine missing, or none named) stays findable and belongs to no machine.
+            if (t.machine_key == null || !machineList.TryGetValue(t.machine_key, out var m)) continue;
             var starKey = getToyStarKey(t.star);
             if (!m.toy_key.TryGetValue(starKey, out var byStar)) m.toy_key[starKey] = byStar = new List<string>();
             byStar.Add(t.key);
             if (!m.all_toy_key.Contains(t.key)) m.all_toy_key.Add(t.key);
         }
+        position = 0;
         foreach (var a in CatalogueJson.parse<AlbaList>(readCatalogueAsset("alba")).alba_list)
         {
-            albaList.Add(a.key, a);
+            if (!hasCatalogueKey("alba", ++position, "key", a?.key)) continue;
+            albaList.Add(a!.key, a);
             albaOrder.Add(a);
         }
+    }
+
+    /// <summary>A record without its key cannot be indexed: it is skipped and named by its position in the asset.</summary>
+    bool hasCatalogueKey(string asset, int position, string field, string? key)
+    {
+        if (key != null) return true;
+        Runtime.Log.Warn($"catalogue \"{asset}\": record {position} has no \"{field}\" and is skipped");
+        return false;
     }
 
     public Machine? getMachineData(string? key) => key != null && machineList.TryGetValue(key, out var m) ? m : null;

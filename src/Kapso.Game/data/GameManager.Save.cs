@@ -133,7 +133,7 @@ public partial class GameManager : Behaviour
         return true;
     }
 
-    SavedLists lists => pendingLists ?? SavedLists.read(saveFile?.Document ?? new SaveDocument());
+    SavedLists lists => pendingLists ?? SavedLists.read(saveFile?.Document ?? new SaveDocument(), new List<string>());
 
     public void loadChargedList()
     {

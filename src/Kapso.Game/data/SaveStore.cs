@@ -18,14 +18,15 @@ public static class SaveStore
         new(Path.Combine(paths.DataDir, FILE_NAME), settings.savePassword(log));
 
     /// <summary>
-    /// Opens the save file for the game: unreadable files (including lists with a repeated key or
-    /// a key stored under the wrong type) are moved aside and the previous copy tried. The lists
-    /// that were read come back parsed, so start-up parses them once.
+    /// Opens the save file for the game. What can be read is loaded: the lists are mended record
+    /// by record (see <see cref="SavedLists"/>) and each repair is logged; only a file that does
+    /// not decrypt or parse at all is moved aside and the previous copy tried. The lists come back
+    /// parsed, so start-up parses them once.
     /// </summary>
     public static SaveOpenResult open(SaveFileOptions options, DevLog? log, out SavedLists lists)
     {
         SavedLists? read = null;
-        var result = SaveFile.Open(options, log, doc => read = SavedLists.read(doc));
+        var result = SaveFile.Open(options, log, (doc, repairs) => read = SavedLists.read(doc, repairs));
         lists = result.Outcome is SaveOpenOutcome.Loaded or SaveOpenOutcome.RecoveredPrevious && read != null ? read : new SavedLists();
         return result;
     }

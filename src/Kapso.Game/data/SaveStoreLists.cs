@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Kapso.Engine;
@@ -13,8 +14,11 @@ public sealed class SaveDataException : Exception
 
 /// <summary>
 /// The four saved lists of a save document as the controller's maps (in saved order), and their
-/// compact JSON. Reading refuses a list holding the same key twice: every list is written from a
-/// map, so a repeat means the file was damaged or edited, and half of it would be lost.
+/// compact JSON. A player's save is read tolerantly: a record that cannot be read is dropped, a
+/// repeated key keeps its first record (a toy listed twice in one collection keeps the first
+/// entry with both counts), a number written as text is read as the number, and each of these
+/// is one line in the repairs. The maintenance tools read strictly: the first such problem throws
+/// <see cref="SaveDataException"/>, so what they write reads back exactly.
 /// </summary>
 public sealed class SavedLists
 {
@@ -23,67 +27,123 @@ public sealed class SavedLists
     public Dictionary<string, ToyCollectionStatus> toyCollectionStatus = new(StringComparer.Ordinal);
     public Dictionary<string, LastAlbaStatus> lastAlbaStatuses = new(StringComparer.Ordinal);
 
-    /// <summary>Checks the types of the game's keys and parses the four lists; throws <see cref="SaveDataException"/>.</summary>
-    public static SavedLists read(SaveDocument doc)
+    /// <summary>Reads strictly (the tools): any problem throws <see cref="SaveDataException"/>.</summary>
+    public static SavedLists read(SaveDocument doc) => read(doc, null);
+
+    /// <summary>
+    /// Brings the game's keys to their types and parses the four lists. With
+    /// <paramref name="repairs"/> every problem is mended or dropped and reported there (a key
+    /// that cannot be brought to its type is removed from the document); without it the first
+    /// problem throws.
+    /// </summary>
+    public static SavedLists read(SaveDocument doc, List<string>? repairs)
     {
+        var r = new Reader(repairs);
         foreach (var (key, type) in SaveKeys.types)
-            if (doc.TryGet(key, out var v) && v.Type != type)
-                throw new SaveDataException($"the key \"{key}\" holds a {v.Type}, not a {type}");
+            if (doc.TryGet(key, out var v) && v.Type != type) r.retype(doc, key, v, type);
         return new SavedLists
         {
-            chargedList = readChargedList(doc.GetString(SaveKeys.CHARGED_LIST)),
-            lastMachineStatuses = readLastMachineStatuses(doc.GetString(SaveKeys.LAST_MACHINE_STATUS)),
-            toyCollectionStatus = readToyCollectionStatus(doc.GetString(SaveKeys.TOY_COLLECTION_STATUS)),
-            lastAlbaStatuses = readLastAlbaStatuses(doc.GetString(SaveKeys.LAST_ALBA_STATUS)),
+            chargedList = r.readMap(doc.GetString(SaveKeys.CHARGED_LIST), SaveKeys.CHARGED_LIST, "charged_list", SavedJson.Default.Charged, c => c.name, null),
+            lastMachineStatuses = r.readMap(doc.GetString(SaveKeys.LAST_MACHINE_STATUS), SaveKeys.LAST_MACHINE_STATUS, "last_machine_status_list", SavedJson.Default.LastMachineStatus, s => s.machine_key, null),
+            toyCollectionStatus = r.readMap(doc.GetString(SaveKeys.TOY_COLLECTION_STATUS), SaveKeys.TOY_COLLECTION_STATUS, "toy_collection_status_list", SavedJson.Default.ToyCollectionStatus, s => s.machine_key, r.mendCollection),
+            lastAlbaStatuses = r.readMap(doc.GetString(SaveKeys.LAST_ALBA_STATUS), SaveKeys.LAST_ALBA_STATUS, "last_alba_status_list", SavedJson.Default.LastAlbaStatus, s => s.key, null),
         };
     }
 
-    // ---- reading ------------------------------------------------------------------------------
-
-    public static Dictionary<string, Charged> readChargedList(string? json) =>
-        readMap(json, SavedJson.Default.ChargedList, l => l.charged_list, c => c.name, SaveKeys.CHARGED_LIST);
-
-    public static Dictionary<string, LastMachineStatus> readLastMachineStatuses(string? json) =>
-        readMap(json, SavedJson.Default.LastMachineStatusList, l => l.last_machine_status_list, s => s.machine_key, SaveKeys.LAST_MACHINE_STATUS);
-
-    public static Dictionary<string, ToyCollectionStatus> readToyCollectionStatus(string? json)
+    /// <summary>One reading: where its problems go.</summary>
+    sealed class Reader(List<string>? repairs)
     {
-        var map = readMap(json, SavedJson.Default.ToyCollectionStatusList, l => l.toy_collection_status_list, s => s.machine_key, SaveKeys.TOY_COLLECTION_STATUS);
-        foreach (var status in map.Values)
+        void problem(string line)
         {
-            // A toy collected twice in one machine would count twice towards its completion.
-            status.toy_collection_list ??= new();
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var toy in status.toy_collection_list)
+            if (repairs == null) throw new SaveDataException(line);
+            repairs.Add(line);
+        }
+
+        public void retype(SaveDocument doc, string key, SaveValue v, SaveValueType type)
+        {
+            switch (type)
             {
-                if (toy?.toy_key == null) throw new SaveDataException($"a toy of machine \"{status.machine_key}\" in {SaveKeys.TOY_COLLECTION_STATUS} has no key");
-                if (!seen.Add(toy.toy_key)) throw new SaveDataException($"the toy \"{toy.toy_key}\" appears twice in the collection of \"{status.machine_key}\"");
+                case SaveValueType.Int when v.Type == SaveValueType.Long && v.Long is >= int.MinValue and <= int.MaxValue:
+                    problem($"the key \"{key}\" holds a Long, not an Int; read as the Int");
+                    doc.SetInt(key, (int)v.Long);
+                    return;
+                case SaveValueType.Int when v.Type == SaveValueType.String
+                                            && int.TryParse(v.String, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n):
+                    problem($"the key \"{key}\" holds the text \"{v.String}\", not an Int; read as the number");
+                    doc.SetInt(key, n);
+                    return;
+                case SaveValueType.String when v.Type is SaveValueType.Int or SaveValueType.Long:
+                    string text = v.Type == SaveValueType.Int ? v.Int.ToString(CultureInfo.InvariantCulture) : v.Long.ToString(CultureInfo.InvariantCulture);
+                    problem($"the key \"{key}\" holds a number, not a String; read as the text \"{text}\"");
+                    doc.SetString(key, text);
+                    return;
             }
+            problem($"the key \"{key}\" holds a {v.Type}, not a {type}; it is dropped");
+            doc.Remove(key);
         }
-        return map;
-    }
 
-    public static Dictionary<string, LastAlbaStatus> readLastAlbaStatuses(string? json) =>
-        readMap(json, SavedJson.Default.LastAlbaStatusList, l => l.last_alba_status_list, s => s.key, SaveKeys.LAST_ALBA_STATUS);
-
-    static Dictionary<string, T> readMap<TList, T>(string? json, JsonTypeInfo<TList> info, Func<TList, List<T>?> items, Func<T, string?> keyOf, string what)
-        where TList : class where T : class
-    {
-        var map = new Dictionary<string, T>(StringComparer.Ordinal);
-        // A present key with an empty text is treated as absent.
-        if (string.IsNullOrEmpty(json)) return map;
-        TList? list;
-        try { list = JsonSerializer.Deserialize(json, info); }
-        catch (JsonException e) { throw new SaveDataException($"{what} does not parse ({e.Message})", e); }
-        var entries = list == null ? null : items(list);
-        if (entries == null) return map;
-        foreach (var entry in entries)
+        public Dictionary<string, T> readMap<T>(string? json, string what, string listField, JsonTypeInfo<T> info, Func<T, string?> keyOf, Action<T, int>? mend)
+            where T : class
         {
-            string? key = entry == null ? null : keyOf(entry);
-            if (key == null) throw new SaveDataException($"{what} holds an entry without its key");
-            if (!map.TryAdd(key, entry!)) throw new SaveDataException($"{what} holds the key \"{key}\" twice");
+            var map = new Dictionary<string, T>(StringComparer.Ordinal);
+            // A present key with an empty text is treated as absent.
+            if (string.IsNullOrEmpty(json)) return map;
+            JsonDocument parsed;
+            try { parsed = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow }); }
+            catch (JsonException e)
+            {
+                // Nothing of it can be told apart; the text stays in the document until this list is next saved.
+                problem($"{what} does not parse ({e.Message}); none of it is loaded");
+                return map;
+            }
+            using (parsed)
+            {
+                var root = parsed.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) { problem($"{what} is not a JSON object; none of it is loaded"); return map; }
+                if (!root.TryGetProperty(listField, out var items) || items.ValueKind == JsonValueKind.Null) return map;
+                if (items.ValueKind != JsonValueKind.Array) { problem($"{what}: \"{listField}\" is not a list; none of it is loaded"); return map; }
+                int position = 0;
+                foreach (var item in items.EnumerateArray())
+                {
+                    position++;
+                    T? entry;
+                    try { entry = item.ValueKind == JsonValueKind.Object ? item.Deserialize(info) : null; }
+                    catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+                    {
+                        problem($"{what}: record {position} cannot be read ({e.Message}); it is dropped");
+                        continue;
+                    }
+                    string? key = entry == null ? null : keyOf(entry);
+                    if (key == null) { problem($"{what}: record {position} has no key; it is dropped"); continue; }
+                    mend?.Invoke(entry!, position);
+                    if (!map.TryAdd(key, entry!)) problem($"{what}: record {position} repeats the key \"{key}\"; the first is kept");
+                }
+            }
+            return map;
         }
-        return map;
+
+        /// <summary>A collection's toys: one entry per toy (a repeat adds its copies to the first), none without a key.</summary>
+        public void mendCollection(ToyCollectionStatus status, int position)
+        {
+            var toys = status.toy_collection_list ?? new();
+            var kept = new List<ToyCollection>(toys.Count);
+            var byKey = new Dictionary<string, ToyCollection>(StringComparer.Ordinal);
+            foreach (var toy in toys)
+            {
+                if (toy?.toy_key == null) { problem($"{SaveKeys.TOY_COLLECTION_STATUS}: a toy of machine \"{status.machine_key}\" has no key; it is dropped"); continue; }
+                if (byKey.TryGetValue(toy.toy_key, out var first))
+                {
+                    problem($"{SaveKeys.TOY_COLLECTION_STATUS}: the toy \"{toy.toy_key}\" appears twice in the collection of \"{status.machine_key}\"; its copies are added to the first");
+                    first.count = (int)Math.Min(int.MaxValue, (long)first.count + Math.Max(0, toy.count));
+                    first.is_new |= toy.is_new;
+                    first.is_set_on_diorama |= toy.is_set_on_diorama;
+                    continue;
+                }
+                byKey.Add(toy.toy_key, toy);
+                kept.Add(toy);
+            }
+            status.toy_collection_list = kept;
+        }
     }
 
     // ---- writing ------------------------------------------------------------------------------

@@ -85,11 +85,16 @@ public class ChargedList { public List<Charged> charged_list = new(); }
     IncludeFields = true,
     WriteIndented = false,
     DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    // A number written as text (a hand-edited save) reads as the number.
+    NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals | JsonNumberHandling.AllowReadingFromString,
     ReadCommentHandling = JsonCommentHandling.Disallow,
     AllowTrailingCommas = false)]
 [JsonSerializable(typeof(LastMachineStatusList))]
 [JsonSerializable(typeof(ToyCollectionStatusList))]
 [JsonSerializable(typeof(LastAlbaStatusList))]
 [JsonSerializable(typeof(ChargedList))]
+[JsonSerializable(typeof(LastMachineStatus))]
+[JsonSerializable(typeof(ToyCollectionStatus))]
+[JsonSerializable(typeof(LastAlbaStatus))]
+[JsonSerializable(typeof(Charged))]
 internal sealed partial class SavedJson : JsonSerializerContext { }

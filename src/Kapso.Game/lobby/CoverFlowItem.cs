@@ -126,16 +126,8 @@ public sealed class CoverFlowItem : CoverFlowCard
         }
     }
 
-    /// <summary>
-    /// The price on the play button: the term "btn_1ea_price" formatted with the price. A table
-    /// whose text has no place for the number would hide the price, so then the number stands alone.
-    /// </summary>
-    string priceLabel(int price)
-    {
-        var number = UIManager.plain(price);
-        var loc = Runtime.Localization;
-        return loc.Get("btn_1ea_price").Contains("{0", StringComparison.Ordinal) ? loc.Format("btn_1ea_price", number) : number;
-    }
+    /// <summary>The price on the play button: the term "btn_1ea_price" formatted with the price.</summary>
+    string priceLabel(int price) => Runtime.Localization.Format("btn_1ea_price", UIManager.plain(price));
 
     void enterMachine()
     {

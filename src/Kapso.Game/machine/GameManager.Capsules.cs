@@ -135,18 +135,25 @@ public partial class GameManager
 
     public void endSpinAnim() => putCapsule();
 
-    /// <summary>The turning wheel inside stirs the capsules a little, as in a real machine.</summary>
+    /// <summary>
+    /// The turning wheel inside stirs the capsules a little, as in a real machine. The pushes draw
+    /// from a generator of their own: the shared one decides which capsules and toys come next.
+    /// </summary>
     void stirCapsules()
     {
         if (machineCapsuleListObj == null) return;
+        var random = stirRandom ??= Runtime.NewRandom(STIR_RANDOM);
         foreach (var child in machineCapsuleListObj.Children)
         {
             var rb = child.GetComponent<Rigidbody2D>();
             if (rb == null) continue;
             rb.WakeUp();
-            rb.AddImpulse(new Vector2(Runtime.Random.Range(-1f, 1f), Runtime.Random.Range(1f, 2.6f)));
+            rb.AddImpulse(new Vector2(random.Range(-1f, 1f), random.Range(1f, 2.6f)));
         }
     }
+
+    const int STIR_RANDOM = 1;
+    GameRandom? stirRandom;
 
     public void putCapsule()
     {
@@ -242,10 +249,11 @@ public partial class GameManager
         {
             // A diorama that shows one toy at a time: the new toy takes the stage alone.
             foreach (var c in status.toy_collection_list) c.is_set_on_diorama = false;
-            takeAllToysOffDiorama();
+            UIManager.instance?.changeSetAllDioramaToyUiItem(false, true);
         }
         status.toy_collection_list.Add(new ToyCollection { toy_key = toy.key, count = 1, is_new = true, is_set_on_diorama = diorama });
-        refreshDioramaAfterCollect();
+        UIManager.instance?.refreshDioramaToyUiItem();
+        refreshCurrentDioramaItem();
         return true;
     }
 
@@ -257,9 +265,4 @@ public partial class GameManager
             if (c.toy_key == toy.key) return true;
         return false;
     }
-
-    /// <summary>The diorama's toy list takes every toy off its stage (the diorama panels route it through their list).</summary>
-    partial void takeAllToysOffDiorama();
-    /// <summary>The diorama's toy list and the shown diorama refresh after a new toy.</summary>
-    partial void refreshDioramaAfterCollect();
 }

@@ -42,6 +42,36 @@ public sealed class MachineInGame : Behaviour
         gCoinImg = gameObject.Find("price_display/price/img_gcoin")?.GetComponent<Image>();
         if (coverTitle == null || coverImg == null || priceText == null)
             Runtime.Log.Error($"the machine '{gameObject.FullPath}' lacks its cover or price plate");
+        initAuto();
+    }
+
+    /// <summary>Finds the automatic-play controls and binds the start and stop buttons.</summary>
+    void initAuto()
+    {
+        autoPartsObj = gameObject.Find("auto_parts");
+        autoPartsDisp = gameObject.Find("auto_parts/canvas/Button/Text")?.GetComponent<Text>();
+        autoPartsPauseBtn = gameObject.Find("auto_parts/canvas/Button")?.GetComponent<Button>();
+        autoCanvasObj = gameObject.Find("auto_canvas");
+        var play = gameObject.Find("auto_canvas/panel/play");
+        autoPlayBtn = play?.GetComponent<Button>();
+        autoPlayImg = play?.GetComponent<Image>();
+        autoPlayBtnTxt = gameObject.Find("auto_canvas/panel/play/Text")?.GetComponent<Text>();
+        if (autoPartsObj == null || autoPartsDisp == null || autoPartsPauseBtn == null || autoCanvasObj == null || autoPlayBtn == null || autoPlayBtnTxt == null)
+        {
+            Runtime.Log.Error($"the machine '{gameObject.FullPath}' lacks its automatic-play controls (auto_parts, auto_canvas)");
+            return;
+        }
+        autoPlayBtn.onClick.RemoveAllListeners();
+        autoPlayBtn.onClick.AddListener(() =>
+        {
+            if (gm?.isDioramaOpen() != true) toggleAuto();
+        });
+        autoPartsPauseBtn.onClick.RemoveAllListeners();
+        autoPartsPauseBtn.onClick.AddListener(toggleAuto);
+        isPlayAuto = false;
+        setButtonStatus();
+        autoPartsObj.SetActive(false);
+        refreshAutoCount();
     }
 
     public void setMachine(Machine injectedMachine)
@@ -70,6 +100,29 @@ public sealed class MachineInGame : Behaviour
     }
 
     public bool getIsPlayAuto() => isPlayAuto;
+
+    /// <summary>The start and stop buttons.</summary>
+    public void toggleAuto()
+    {
+        gm ??= GameManager.getGm();
+        gm.getUm().btnOkSound();
+        if (isPlayAuto) pauseAuto();
+        else startAutoWithValidation();
+    }
+
+    /// <summary>Starts with the plays left; with none, asks for a pack in the request panel instead.</summary>
+    public bool startAutoWithValidation()
+    {
+        gm ??= GameManager.getGm();
+        if (isPlayAuto) return false;
+        if (gm.getLeftAutoCount() > 0)
+        {
+            startAuto(false);
+            return true;
+        }
+        gm.getUm().toggleAutoRequest(true);
+        return false;
+    }
 
     /// <summary>Switches automatic play on; a forced start, or one with no plays left, adds a whole pack.</summary>
     public void startAuto(bool forced)

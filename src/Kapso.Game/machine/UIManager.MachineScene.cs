@@ -21,7 +21,7 @@ public partial class UIManager
     public Text? showAdsTextInAlbaScene;
     public Button? backToBeforeAlba;
     public Button? commonAlbaBtn;
-    /// <summary>The automatic-play request panel's cool-down label (that panel sets it when it is built).</summary>
+    /// <summary>The automatic-play request panel's cool-down label (set with that panel).</summary>
     public Text? autoAdsTimeText;
 
     partial void initMachineCoinDisplay()
@@ -63,14 +63,14 @@ public partial class UIManager
         if (showAdsTextInAlbaScene != null) showAdsTextInAlbaScene.text = "";
         backToBeforeAlba = bind(bottomTr?.Find("alba/back"), () =>
         {
-            backFromAlbaScene();
+            gm?.backToBeforeAlbaScene();
             btnOkSound();
         });
     }
 
     partial void initLobbySceneBottomUI()
     {
-        commonAlbaBtn = bind(bottomTr?.Find("common/alba"), () => openAlbaListFromBar(true));
+        commonAlbaBtn = bind(bottomTr?.Find("common/alba"), () => toggleAlbaList(true));
     }
 
     Button? bind(GameObject? obj, Action action)
@@ -114,23 +114,21 @@ public partial class UIManager
     public static (int percent, string text, bool complete) progressOf(int collected, int total)
     {
         if (collected >= total) return (100, "100%", true);
-        float p = (float)collected / total * 100f;
-        int percent = Math.Min(100, (int)MathF.Round(p, MidpointRounding.ToEven));
-        return (percent, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%\n<size=50>({1}/{2})</size>", percent, collected, total), false);
+        int percent = CollectionProgress.percent(collected, total);
+        return (percent, CollectionProgress.format(percent, collected, total), false);
     }
 
     public void refreshFillBtnText(string refillTime, string refillAdsTime, string autoAdsTime)
     {
         if (autoAdsTimeText != null) autoAdsTimeText.text = autoAdsTime;
+        // A cool-down that ends while the panel is open takes its clock with it.
+        if (string.IsNullOrEmpty(autoAdsTime)) autoAdsTimeObj?.SetActive(false);
     }
 
     // ---- calls into panels other parts of the game build ------------------------------------------
     // Each is answered by that panel's own partial file; until it lands the tap is noted in the log.
 
     partial void openCurrentMachineCupboardHook(int page, ref bool handled);
-    partial void openCurrentMachineDioramaHook(bool setFirst, ref bool handled);
-    partial void backToBeforeAlbaSceneHook(ref bool handled);
-    partial void toggleAlbaListHook(bool flag, ref bool handled);
 
     /// <summary>The cupboard of the machine the player stands at (automatic play pauses there).</summary>
     public void openCupboardOfCurrentMachine(int page)
@@ -141,24 +139,5 @@ public partial class UIManager
     }
 
     /// <summary>The diorama of the current machine; nothing opens for a machine without one.</summary>
-    public void openDioramaOfCurrentMachine(bool setFirst)
-    {
-        bool handled = false;
-        openCurrentMachineDioramaHook(setFirst, ref handled);
-        if (!handled) Runtime.Log.Warn("the diorama is not built into this game yet");
-    }
-
-    void backFromAlbaScene()
-    {
-        bool handled = false;
-        backToBeforeAlbaSceneHook(ref handled);
-        if (!handled) gm?.switchToLobbyScene();
-    }
-
-    void openAlbaListFromBar(bool flag)
-    {
-        bool handled = false;
-        toggleAlbaListHook(flag, ref handled);
-        if (!handled) Runtime.Log.Warn("the job list is not built into this game yet");
-    }
+    public void openDioramaOfCurrentMachine(bool setFirst) => gm?.openCurrentMachineDiorama(setFirst);
 }

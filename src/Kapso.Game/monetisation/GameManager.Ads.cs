@@ -52,12 +52,11 @@ public partial class GameManager
         initAdapter(firstAdsm);
         initAdapter(secondAdsm);
         adsLoadingObj?.SetActive(false);
-        // The back key skips the advertisement on screen (a rewarded one then pays nothing) and
-        // waits out the second before an interstitial rather than act on the scene beneath.
+        // The back key skips the advertisement on screen (a rewarded one then pays nothing). The
+        // second of overlay before an interstitial is not a layer: the back key acts beneath it.
         var ui = um ?? UIManager.instance;
         var layer = dummyAdsObj?.GetComponent<AdsLayer>();
         if (ui != null && layer != null) ui.registerLayer(0, "ads", () => layer.isShowing, layer.close);
-        if (ui != null && adsLoadingObj != null) ui.registerLayer(0, "ads_loading", () => adsLoadingObj.ActiveInHierarchy, () => { });
     }
 
     void initAdapter(AdsManager? adapter)

@@ -67,9 +67,4 @@ public partial class UIManager
         if (moneyGCoin != null) moneyGCoin.text = plain(gm.getCurrentGCoin());
         if (moneySCoin != null) moneySCoin.text = plain(gm.getCurrentSCoin());
     }
-
-    /// <summary>Opens or closes the shop (the shop panel joins here when it is built).</summary>
-    public void toggleBm(bool flag) => toggleBmPanel(flag);
-
-    partial void toggleBmPanel(bool flag);
 }

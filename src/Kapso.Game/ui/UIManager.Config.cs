@@ -45,7 +45,7 @@ public partial class UIManager
         var restore = etc?.Find("restore");
         bool hasRestore = GameManager.PLATFORM is "ios" or "osx";
         restore?.SetActive(hasRestore);
-        comp<Button>(restore)?.onClick.AddListener(() => restorePurchaseFromConfig());
+        comp<Button>(restore)?.onClick.AddListener(() => gm?.restorePurchase());
         var codeBtn = etc?.Find("code");
         if (hasRestore && codeBtn?.GetComponent<RectTransform>() is { } codeRect)
             codeRect.anchoredPosition = new System.Numerics.Vector2(200, codeRect.anchoredPosition.Y);
@@ -152,7 +152,6 @@ public partial class UIManager
     public (bool bgm, bool effect, bool battery, bool push) configSwitches =>
         (bgmToggle?.isOn == true, effectToggle?.isOn == true, batteryToggle?.isOn == true, pushToggle?.isOn == true);
 
-    partial void restorePurchaseFromConfig();
 }
 
 /// <summary>

@@ -60,6 +60,34 @@ public class SaveDocumentTests
         Assert.Throws<SaveUnreadableException>(() => SaveDocument.Parse(json));
     }
 
+    // What a player's save may hold after a hand edit or an older game, and what tolerant reading keeps of it.
+    [Theory]
+    [InlineData("{\"a\":{\"type\":\"int\",\"value\":\"12\"},\"b\":{\"type\":\"int\",\"value\":7}}", "a=Int 12 b=Int 7", "written as the text")]
+    [InlineData("{\"a\":{\"type\":\"long\",\"value\":\"-5\"},\"b\":{\"type\":\"int\",\"value\":7}}", "a=Long -5 b=Int 7", "written as the text")]
+    [InlineData("{\"a\":{\"type\":\"int\",\"value\":\"lots\"},\"b\":{\"type\":\"int\",\"value\":7}}", "b=Int 7", "dropped")]
+    [InlineData("{\"a\":{\"type\":\"int\",\"value\":3000000000},\"b\":{\"type\":\"int\",\"value\":7}}", "b=Int 7", "out of range")]
+    [InlineData("{\"a\":[1,{\"x\":2}],\"b\":{\"type\":\"int\",\"value\":7}}", "b=Int 7", "dropped")]
+    [InlineData("{\"a\":{\"type\":\"int\",\"value\":{\"deep\":[1]},\"more\":1},\"b\":{\"type\":\"int\",\"value\":7}}", "b=Int 7", "dropped")]
+    [InlineData("{\"b\":{\"type\":\"int\",\"value\":7},\"b\":{\"type\":\"int\",\"value\":8}}", "b=Int 7", "first is kept")]
+    [InlineData("{\"a\":5,\"b\":{\"type\":\"int\",\"value\":7}}", "b=Int 7", "dropped")]
+    public void tolerant_reading_keeps_every_entry_it_can_and_reports_the_rest(string json, string kept, string repair)
+    {
+        var repairs = new List<string>();
+        var doc = SaveDocument.Parse(System.Text.Encoding.UTF8.GetBytes(json), repairs);
+        Assert.Equal(kept, string.Join(" ", doc.Entries.Select(e => $"{e.Key}={e.Value.Type} {(e.Value.Type == SaveValueType.Long ? e.Value.Long : e.Value.Int)}")));
+        Assert.Contains(repair, Assert.Single(repairs));
+        Assert.Throws<SaveUnreadableException>(() => SaveDocument.Parse(json)); // the strict reading refuses it
+    }
+
+    [Theory]
+    [InlineData("{\"a\":{\"type\":\"int\",\"value\":1}")]
+    [InlineData("[]")]
+    [InlineData("{\"a\":{\"type\":\"int\",\"value\":[1,}}")]
+    public void tolerant_reading_still_refuses_what_is_not_a_json_document(string json)
+    {
+        Assert.Throws<SaveUnreadableException>(() => SaveDocument.Parse(System.Text.Encoding.UTF8.GetBytes(json), new List<string>()));
+    }
+
     [Fact]
     public void bytes_that_are_not_utf8_are_unreadable()
     {

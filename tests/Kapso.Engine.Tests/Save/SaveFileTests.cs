@@ -21,7 +21,7 @@ public sealed class SaveFileTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    SaveOpenResult open(Action<SaveDocument>? validate = null) => SaveFile.Open(options, log, validate);
+    SaveOpenResult open(Action<SaveDocument>? validate = null) => SaveFile.Open(options, log, validate == null ? null : (doc, _) => validate(doc));
 
     void writeSave(int gCoin)
     {
@@ -61,16 +61,30 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
-    public void the_same_document_written_twice_differs_from_its_first_byte()
+    public void an_unchanged_document_is_not_written_again_so_the_previous_copy_stays_the_previous_save()
     {
         var file = open().File;
         file.SetString("last_machine_key", "cat");
-        file.Write();
-        byte[] a = File.ReadAllBytes(options.Path);
-        file.Write();
-        byte[] b = File.ReadAllBytes(options.Path);
-        Assert.NotEqual(a[..16], b[..16]);
-        Assert.NotEqual(a[16..], b[16..]);
+        Assert.True(file.Write());
+        byte[] first = File.ReadAllBytes(options.Path);
+        Assert.False(file.Write()); // the quit confirmation saves, then quitting saves again
+        Assert.Equal(first, File.ReadAllBytes(options.Path));
+        Assert.False(File.Exists(options.PreviousPath));
+
+        file.SetString("last_machine_key", "dog");
+        Assert.True(file.Write());
+        byte[] second = File.ReadAllBytes(options.Path);
+        Assert.NotEqual(first[..16], second[..16]); // a fresh IV for every write
+        Assert.Equal(first, File.ReadAllBytes(options.PreviousPath));
+        Assert.False(file.Write());
+        Assert.Equal(first, File.ReadAllBytes(options.PreviousPath));
+
+        // Opened again, the file as read counts as on disk; a deleted file is written again.
+        var again = open().File;
+        Assert.False(again.Write());
+        File.Delete(options.Path);
+        Assert.True(again.Write());
+        Assert.Equal("dog", open().File.GetString("last_machine_key"));
     }
 
     public static TheoryData<string> damages => new() { "truncated", "garbled", "empty", "wrong password" };
@@ -178,7 +192,7 @@ public sealed class SaveFileTests : IDisposable
             throw new IOException("No space left on device");
         };
 
-        Assert.Throws<IOException>(file.Write);
+        Assert.Throws<IOException>(() => file.Write());
         Assert.Equal(before, File.ReadAllBytes(options.Path));
         Assert.Equal(previousBefore, File.ReadAllBytes(options.PreviousPath));
         Assert.Empty(Directory.GetFiles(dir, ".*"));

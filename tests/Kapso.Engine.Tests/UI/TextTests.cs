@@ -100,17 +100,24 @@ public class TextTests
 
     [Theory]
     [InlineData("\u6F22\u5B57\u6F22\u5B57\u6F22\u5B57\u6F22\u5B57\u6F22\u5B57\u6F22\u5B57", false)]
+    [InlineData("\u6F22\u5B57\u6F22\u5B57 \u6F22\u5B57\u6F22\u5B57\u6F22\u5B57\u6F22\u5B57", false)]
+    [InlineData("\uACE0\uC591\uC774\uACE0\uC591\uC774\uACE0\uC591\uC774\uACE0\uC591\uC774", true)]
     [InlineData("Internationalisation", true)]
     public void ideographs_wrap_between_characters_and_a_long_latin_word_is_broken(string words, bool broken)
     {
-        using var content = new TestContent();
-        using var host = UiKit.Host(content, Label($"text: {words}, fontSize: 40, verticalOverflow: Overflow", 200, 100));
-        var t = host.Comp<Text>("ui/label");
+        // Every character is half the size wide whatever fonts the machine has: 20 units at size 40
+        // gives ten characters to a 200-wide line, so twelve characters take two lines.
         var probe = new TextLayout();
-        probe.Build(RequestOf(t, 40));
+        probe.Build(new TextLayoutRequest
+        {
+            Stack = FontStack.Uniform(0.5f), Text = words, FontSize = 40, Alignment = TextAnchor.UpperLeft,
+            HorizontalOverflow = HorizontalWrapMode.Wrap, VerticalOverflow = VerticalWrapMode.Overflow,
+            LineSpacing = 1, Width = 200, Height = 100, Scale = 1,
+        });
         Assert.True(probe.LineCount > 1);
-        Assert.Equal(broken, probe.BrokeWord);
+        Assert.Equal(broken, probe.BrokeWord); // Korean, like Latin, breaks at spaces only
         Assert.True(probe.Width <= 200.01f);
+        Assert.Equal(words.Replace(" ", ""), string.Concat(probe.Runs.Select(r => r.Text)).Replace(" ", ""));
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed class CatalogTests
     }
 
     [Fact]
-    public void the_machine_scene_control_opens_the_current_machine_and_the_back_key_closes_it()
+    public void the_machine_scene_control_opens_the_current_machine_and_only_its_own_button_closes_it()
     {
         using var game = new GameHost().bootPastIntro();
         game.gm.openCurrentMachineCatalog();
@@ -68,8 +68,19 @@ public sealed class CatalogTests
         Assert.Equal(new[] { "sub2" }, shownPages(game));
         Assert.Contains("layer_open", game.takeSounds());
 
+        // The back key acts as if the catalog were not open.
+        game.gm.switchToMachineScene(game.gm.currentMachine!);
         game.host.Key(Key.Back);
         game.host.Step();
+        Assert.Equal(GameManager.SCENE_LOBBY, game.gm.currentSceneName);
+        Assert.True(game.shown(PANEL));
+        game.host.Key(Key.Back);
+        game.host.Step();
+        Assert.True(game.shown("LayeredCanvas/confirm"));
+        Assert.True(game.shown(PANEL));
+        game.host.Tap("LayeredCanvas/confirm/wrapper/bottom/cancel");
+
+        game.host.Tap(PANEL + "/close");
         Assert.False(game.shown(PANEL));
         Assert.False(game.host.Get(PAGES).ActiveSelf);
     }

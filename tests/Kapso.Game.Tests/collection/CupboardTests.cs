@@ -147,7 +147,6 @@ public sealed class CupboardTests
         game.host.Tap(PAGES + "/p2");
         game.host.Tap(PANEL + "/wrapper/back");
         Assert.False(game.um.isCupboardOpened());
-        Assert.Equal("", game.gm.currentOpenCupboardMachineKey);
 
         game.gm.openCupboard("y", 0);
         game.host.Step();
@@ -213,18 +212,6 @@ public sealed class CupboardTests
         Assert.Equal(complete ? new Color(0, 1, 0, 1) : new Color(1, 0, 0, 1), game.host.Get(BAR + "/Fill Area/Fill").GetComponent<Image>()!.color);
     }
 
-    [Theory]
-    [InlineData(1, 8, 12)]   // 12.5 goes to the even 12
-    [InlineData(1, 3, 33)]
-    [InlineData(2, 3, 67)]
-    [InlineData(5, 8, 62)]   // 62.5 goes to the even 62
-    [InlineData(7, 8, 88)]   // 87.5 goes to the even 88
-    [InlineData(12, 10, 100)]
-    public void collection_percent_rounds_half_to_even_and_stops_at_100(int n, int t, int expected)
-    {
-        Assert.Equal(expected, UIManager.getCollectionPercent(n, t));
-    }
-
     [Fact]
     public void collected_toys_show_in_colour_with_a_badge_for_copies_and_missing_ones_as_silhouettes()
     {
@@ -273,11 +260,16 @@ public sealed class CupboardTests
         Assert.Equal(new[] { toy("mb", 9) }, asked);
     }
 
-    [Fact]
-    public void the_back_key_closes_the_cupboard_and_forgets_the_open_machine()
+    [Theory]
+    [InlineData("back key", "m8")]
+    [InlineData("back button", "m8")]
+    [InlineData("shade", "")]
+    public void closing_hides_the_panel_and_only_the_shade_forgets_the_machine(string how, string keptKey)
     {
         using var cat = stage(("m8", "A", true, 8));
         using var game = bootWith(cat);
+        game.gm.resellMachineWeight = 1;
+        collect(game.gm, "m8", (1, 3));
         game.gm.openCupboard("m8", 0);
         game.host.Step();
         Assert.True(game.shown(PANEL + "/wrapper/diorama"));
@@ -285,15 +277,21 @@ public sealed class CupboardTests
         Assert.True(game.um.isCupboardOpened());
 
         game.takeSounds();
-        game.host.Key(Key.Back);
-        game.host.Step();
+        switch (how)
+        {
+            case "back key": game.host.Key(Key.Back); game.host.Step(); break;
+            case "back button": game.host.Tap(PANEL + "/wrapper/back"); break;
+            default: game.host.TapAt(new System.Numerics.Vector2(8, game.runtime.ScreenHeight / 2f)); break; // the shade beside the panel
+        }
         Assert.False(game.um.isCupboardOpened());
-        Assert.Equal("", game.gm.currentOpenCupboardMachineKey);
+        Assert.Equal(keptKey, game.gm.currentOpenCupboardMachineKey);
         Assert.Contains("btn_ok", game.takeSounds());
 
-        // with nothing open, a page request goes nowhere
-        game.gm.changeCurrentOpenedCupboardPage(2);
+        // A resale from elsewhere refreshes an open cupboard only: the closed one stays closed.
+        Assert.True(game.gm.resell(toy("m8", 1)));
+        game.host.Step();
         Assert.False(game.um.isCupboardOpened());
+        Assert.Equal(1, game.gm.getToyCollectionData(toy("m8", 1))!.count);
     }
 
     [Fact]

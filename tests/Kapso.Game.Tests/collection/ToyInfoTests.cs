@@ -85,6 +85,38 @@ public class ToyInfoTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void selling_for_a_video_pays_its_multiple_once_watched_or_at_once_with_advertisements_removed(bool adsRemoved)
+    {
+        using var cat = new MachineCatalogue().machine("m", level: 2, price: 10, fixedStar: 1, toyList: new[] { ("one", 1) }).stage();
+        using var ads = new monetisation.AdsGame().boot(celebrated: true);
+        var g = ads.host;
+        g.gm.resellMachineWeight = 0.5f;
+        g.gm.resellAdsWeight = 3;
+        own(g, "one", 3);
+        if (adsRemoved) g.gm.chargedList[GameManager.CHARGED_ADS] = new Charged { name = "ads", type = "ads" };
+        int before = g.gm.currentGCoin;
+
+        Assert.True(g.gm.resellAds("one"));
+        if (!adsRemoved)
+        {
+            // Nothing is paid until the video has played to its end.
+            Assert.True(ads.adShown);
+            Assert.Equal(3, g.gm.getToyCollectionData("one")!.count);
+            Assert.Equal(before, g.gm.currentGCoin);
+            ads.watchToEnd();
+        }
+        else
+        {
+            Assert.False(ads.adShown);
+            Assert.Equal(g.runtime.Localization.Get("msg_skip_ads"), g.text("LayeredCanvas/msg/bottom/Text"));
+        }
+        Assert.Equal(1, g.gm.getToyCollectionData("one")!.count);
+        Assert.Equal(before + 30, g.gm.currentGCoin); // 0.5 x 10 x 2 copies x 3
+    }
+
     [Fact]
     public void the_new_label_shows_on_the_first_opening_only()
     {

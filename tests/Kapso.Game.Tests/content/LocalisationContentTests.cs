@@ -14,7 +14,7 @@ public sealed class LocalisationContentTests
         ("msg_no_ads", 0), ("msg_skip_ads", 0), ("msg_iap_success", 0), ("msg_iap_failure", 0),
         ("title_unlock_level", 0), ("desc_unlock_level", 0), ("title_level_up", 0), ("desc_level_up", 0),
         ("title_complete_reward", 0), ("title_prize", 0), ("title_quit_game", 0), ("desc_quit_game", 0),
-        ("btn_1ea_price", 0), ("e/alba_lr_left", 1), ("alba_fever_reward_times", 1), ("alba_fever_reward_sec", 1),
+        ("btn_1ea_price", 1), ("e/alba_lr_left", 1), ("alba_fever_reward_times", 1), ("alba_fever_reward_sec", 1),
         ("push_title", 0), ("push_desc", 0), ("push_subtitle", 0), ("lang_change_title", 0), ("lang_change_msg", 0),
     };
 

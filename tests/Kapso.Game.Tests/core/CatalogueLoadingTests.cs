@@ -43,6 +43,39 @@ public class CatalogueLoadingTests
     }
 
     [Fact]
+    public void a_record_without_its_key_is_skipped_and_named_and_start_up_goes_on()
+    {
+        using var catalogue = new StagedCatalogue()
+            .Set("machine", """{"machine_list":[{"key":"m1","level":1},{"level":2},{"key":"m3","level":3}]}""")
+            .Set("toy", """{"toy_list":[{"key":"a","machine_key":"m1","star":2},{"key":"homeless","star":1},{"machine_key":"m1","star":3}]}""")
+            .Set("alba", """{"alba_list":[{"type":"roulette"}]}""")
+            .Set("bm", """{"bm_list":[{"price":5}]}""")
+            .Set("attendance", """{"att_list":[{"coin":10},{"key":"d2","coin":20}]}""");
+        var (content, host) = boot(catalogue);
+        using var _c = content;
+        using var _h = host;
+        host.Advance(1f);
+        var gm = GameManager.getGm();
+
+        Assert.NotNull(gm.saveFile); // start-up went on past the catalogue to the save
+        Assert.Equal(new[] { "m1", "m3" }, gm.getMachineList().Select(m => m.key));
+        Assert.Equal(new[] { "a" }, gm.getMachineData("m1")!.all_toy_key);
+        Assert.NotNull(gm.getToyData("homeless")); // a toy naming no machine stays, in no machine
+        Assert.Equal(2, gm.toyList.Count);
+        Assert.Empty(gm.getAlbaList());
+        Assert.Empty(gm.getBmList());
+        Assert.Equal(20, gm.getAtt(2)!.coin);
+        string[] expected =
+        {
+            "\"machine\": record 2 has no \"key\"", "\"toy\": record 3 has no \"key\"", "\"alba\": record 1 has no \"key\"",
+            "\"bm\": record 1 has no \"name\"", "\"attendance\": record 1 has no \"key\"",
+        };
+        foreach (var line in expected)
+            Assert.Single(host.Runtime.Log.Recent, e => e.Level == LogLevel.Warn && e.Message.Contains(line));
+        Assert.DoesNotContain(host.Runtime.Log.Recent, e => e.Message.Contains("ArgumentNull"));
+    }
+
+    [Fact]
     public void a_repeated_key_stops_start_up_on_the_loading_screen()
     {
         using var catalogue = new StagedCatalogue()

@@ -303,32 +303,46 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void two_confirmed_quits_leave_the_previous_distinct_save_as_the_copy()
+    {
+        byte[] plainOf(string path) => SaveEnvelope.Decrypt(File.ReadAllBytes(path), EncryptManager.DEFAULT_PW);
+        var first = start();
+        first.currentGCoin = 100;
+        Assert.True(first.saveData()); // the quit confirmation's OK
+        Assert.True(first.saveData()); // quitting: the content is on disk already, nothing is written
+        Assert.False(File.Exists(savePath + ".bak"));
+        byte[] firstRun = plainOf(savePath);
+
+        var second = start();
+        second.currentGCoin = 150;
+        Assert.True(second.saveData());
+        Assert.True(second.saveData());
+        Assert.Equal(firstRun, plainOf(savePath + ".bak"));
+        Assert.NotEqual(plainOf(savePath), plainOf(savePath + ".bak"));
+
+        var third = start(); // a run that changes nothing writes nothing and keeps the copy
+        Assert.True(third.saveData());
+        Assert.Equal(firstRun, plainOf(savePath + ".bak"));
+        Assert.Equal(150, start().currentGCoin);
+    }
+
+    [Fact]
     public void remove_all_deletes_the_files_and_keeps_the_document()
     {
         var gm = start();
         gm.currentGCoin = 777;
         gm.saveData();
+        gm.currentGCoin = 778;
         gm.saveData();
         Assert.True(File.Exists(savePath + ".bak"));
         gm.enRemoveAll();
         Assert.False(File.Exists(savePath));
         Assert.False(File.Exists(savePath + ".bak"));
-        Assert.Equal(777, gm.enLoadInt(SaveKeys.G_COIN));
+        Assert.Equal(778, gm.enLoadInt(SaveKeys.G_COIN));
         Assert.Equal(START_G, start().currentGCoin);
     }
 
     // ---- damaged saves ----------------------------------------------------------------------------
-
-    public static TheoryData<string, string> repeatedKeys => new()
-    {
-        { SaveKeys.LAST_MACHINE_STATUS, "{\"last_machine_status_list\":[{\"machine_key\":\"a\"},{\"machine_key\":\"a\",\"coin\":5}]}" },
-        { SaveKeys.TOY_COLLECTION_STATUS, "{\"toy_collection_status_list\":[{\"machine_key\":\"a\",\"toy_collection_list\":[]},{\"machine_key\":\"a\",\"toy_collection_list\":[]}]}" },
-        { SaveKeys.TOY_COLLECTION_STATUS, "{\"toy_collection_status_list\":[{\"machine_key\":\"a\",\"toy_collection_list\":[{\"toy_key\":\"t\"},{\"toy_key\":\"t\"}]}]}" },
-        { SaveKeys.LAST_ALBA_STATUS, "{\"last_alba_status_list\":[{\"key\":\"roulette\"},{\"key\":\"roulette\"}]}" },
-        { SaveKeys.CHARGED_LIST, "{\"charged_list\":[{\"name\":\"ads\",\"type\":\"ads\"},{\"name\":\"ads\",\"type\":\"ads\"}]}" },
-        { SaveKeys.LAST_MACHINE_STATUS, "{\"last_machine_status_list\":[{\"coin\":5}]}" },
-        { SaveKeys.LAST_MACHINE_STATUS, "{\"last_machine_status_list\":[{\"machine_key\":\"a\"}" },
-    };
 
     /// <summary>Writes a save file holding the given list text, as a damaged or hand-edited file would.</summary>
     void writeRawSave(string key, string listJson, int gCoin)
@@ -339,51 +353,86 @@ public sealed class SaveStoreTests : IDisposable
         File.WriteAllBytes(savePath, SaveEnvelope.Encrypt(doc.ToUtf8(), EncryptManager.DEFAULT_PW));
     }
 
+    // A list as a damaged or hand-edited save holds it, and what of it loads (machine statuses by key and coins, toys by key and count, ...).
+    public static TheoryData<string, string, string> damagedLists => new()
+    {
+        { SaveKeys.LAST_MACHINE_STATUS, "{\"last_machine_status_list\":[{\"machine_key\":\"a\",\"coin\":1},{\"machine_key\":\"a\",\"coin\":5}]}", "a:1" },
+        { SaveKeys.LAST_MACHINE_STATUS, "{\"last_machine_status_list\":[{\"coin\":5},{\"machine_key\":\"b\",\"coin\":\"7\"}]}", "b:7" },
+        { SaveKeys.LAST_MACHINE_STATUS, "{\"last_machine_status_list\":[{\"machine_key\":\"a\",\"coin\":\"many\"},{\"machine_key\":\"b\"}]}", "b:0" },
+        { SaveKeys.LAST_MACHINE_STATUS, "{\"last_machine_status_list\":[7,{\"machine_key\":\"b\"}]}", "b:0" },
+        { SaveKeys.LAST_MACHINE_STATUS, "{\"last_machine_status_list\":[{\"machine_key\":\"a\"}", "" },
+        { SaveKeys.TOY_COLLECTION_STATUS, "{\"toy_collection_status_list\":[{\"machine_key\":\"a\",\"toy_collection_list\":[{\"toy_key\":\"t\",\"count\":2}]},{\"machine_key\":\"a\",\"toy_collection_list\":[]}]}", "a:t*2" },
+        { SaveKeys.TOY_COLLECTION_STATUS, "{\"toy_collection_status_list\":[{\"machine_key\":\"a\",\"toy_collection_list\":[{\"toy_key\":\"t\",\"count\":2},{\"toy_key\":\"u\"},{\"toy_key\":\"t\",\"count\":3}]}]}", "a:t*5,u*1" },
+        { SaveKeys.TOY_COLLECTION_STATUS, "{\"toy_collection_status_list\":[{\"machine_key\":\"a\",\"toy_collection_list\":[{\"count\":2},{\"toy_key\":\"u\",\"count\":\"4\"}]}]}", "a:u*4" },
+        { SaveKeys.LAST_ALBA_STATUS, "{\"last_alba_status_list\":[{\"key\":\"roulette\",\"last_spin_coin\":2},{\"key\":\"roulette\"}]}", "roulette:2" },
+        { SaveKeys.CHARGED_LIST, "{\"charged_list\":[{\"name\":\"ads\",\"type\":\"ads\"},{\"name\":\"ads\",\"type\":\"ads\"}]}", "ads" },
+    };
+
+    static string loaded(GameManager gm, string key) => key switch
+    {
+        SaveKeys.LAST_MACHINE_STATUS => string.Join(" ", gm.lastMachineStatuses.Values.Select(m => $"{m.machine_key}:{m.coin}")),
+        SaveKeys.TOY_COLLECTION_STATUS => string.Join(" ", gm.toyCollectionStatus.Values.Select(c => $"{c.machine_key}:" + string.Join(",", c.toy_collection_list.Select(t => $"{t.toy_key}*{t.count}")))),
+        SaveKeys.LAST_ALBA_STATUS => string.Join(" ", gm.lastAlbaStatuses.Values.Select(a => $"{a.key}:{a.last_spin_coin}")),
+        _ => string.Join(" ", gm.chargedList.Keys),
+    };
+
     [Theory]
-    [MemberData(nameof(repeatedKeys))]
-    public void a_list_with_a_repeated_key_is_unreadable_and_the_previous_copy_loads(string key, string listJson)
+    [MemberData(nameof(damagedLists))]
+    public void a_damaged_list_loads_what_it_can_and_the_players_coins_stay(string key, string listJson, string expected)
     {
         var gm = start();
         gm.currentGCoin = 300;
         gm.saveData();
-        gm.currentGCoin = 400;
-        gm.saveData(); // the copy with 300 is now the previous copy
         writeRawSave(key, listJson, 999);
 
-        var again = start();
+        var again = start(out var host);
 
-        Assert.Equal(SaveOpenOutcome.RecoveredPrevious, again.saveOpenResult!.Outcome);
-        Assert.Equal(300, again.currentGCoin);
-        Assert.Single(Directory.GetFiles(dataDir, SaveStore.FILE_NAME + ".unreadable-*"));
-        Assert.True(again.takeSaveNotice(out var title, out var desc));
-        Assert.Equal("title_save_problem", title);
-        Assert.Equal("desc_save_recovered", desc);
-        Assert.False(again.takeSaveNotice(out _, out _)); // told once
+        Assert.Equal(SaveOpenOutcome.Loaded, again.saveOpenResult!.Outcome);
+        Assert.Equal(999, again.currentGCoin);
+        Assert.Equal(expected, loaded(again, key));
+        Assert.Empty(Directory.GetFiles(dataDir, SaveStore.FILE_NAME + ".unreadable-*"));
+        Assert.NotEmpty(again.saveOpenResult.Repairs);
+        Assert.All(again.saveOpenResult.Repairs, line => Assert.Contains(host.Runtime.Log.Recent, e => e.Level == LogLevel.Warn && e.Message.Contains(line)));
+        Assert.False(again.takeSaveNotice(out _, out _)); // nothing the player had is gone
+
+        // The mended lists are what the next save writes (a list that did not parse at all waits for its next change).
+        Assert.True(again.saveData());
+        var third = start();
+        Assert.DoesNotContain(third.saveOpenResult!.Repairs, r => !r.Contains("does not parse"));
+        Assert.Equal(expected, loaded(third, key));
     }
 
     [Fact]
     public void an_unreadable_save_without_a_previous_copy_starts_a_new_game_and_says_so()
     {
-        writeRawSave(SaveKeys.LAST_ALBA_STATUS, "{\"last_alba_status_list\":[{\"key\":\"r\"},{\"key\":\"r\"}]}", 999);
+        File.WriteAllBytes(savePath, new byte[] { 1, 2, 3 });
         var gm = start();
         Assert.Equal(SaveOpenOutcome.StartedOver, gm.saveOpenResult!.Outcome);
         Assert.Equal(START_G, gm.currentGCoin);
-        Assert.Empty(gm.lastAlbaStatuses);
-        Assert.True(gm.takeSaveNotice(out _, out var desc));
+        Assert.True(gm.takeSaveNotice(out var title, out var desc));
+        Assert.Equal("title_save_problem", title);
         Assert.Equal("desc_save_reset", desc);
+        Assert.False(gm.takeSaveNotice(out _, out _)); // told once
         Assert.True(gm.saveData()); // the new game saves normally
         Assert.Equal(SaveOpenOutcome.Loaded, start().saveOpenResult!.Outcome);
+        Assert.Single(Directory.GetFiles(dataDir, SaveStore.FILE_NAME + ".unreadable-*"));
     }
 
-    [Fact]
-    public void a_key_of_the_wrong_type_counts_as_unreadable()
+    [Theory]
+    [InlineData("1234", 1234)]
+    [InlineData(" 77", 77)]
+    [InlineData("lots", START_G)]
+    public void a_balance_written_as_text_is_read_as_the_number(string text, int expected)
     {
         var doc = new SaveDocument();
-        doc.SetString(SaveKeys.G_COIN, "lots");
+        doc.SetString(SaveKeys.G_COIN, text);
+        doc.SetInt(SaveKeys.S_COIN, 42);
         File.WriteAllBytes(savePath, SaveEnvelope.Encrypt(doc.ToUtf8(), EncryptManager.DEFAULT_PW));
         var gm = start();
-        Assert.Equal(SaveOpenOutcome.StartedOver, gm.saveOpenResult!.Outcome);
-        Assert.Equal(START_G, gm.currentGCoin);
+        Assert.Equal(SaveOpenOutcome.Loaded, gm.saveOpenResult!.Outcome);
+        Assert.Equal(expected, gm.currentGCoin);
+        Assert.Equal(42, gm.currentSCoin);
+        Assert.Contains(SaveKeys.G_COIN, Assert.Single(gm.saveOpenResult.Repairs));
     }
 
     // ---- lookups ---------------------------------------------------------------------------------------

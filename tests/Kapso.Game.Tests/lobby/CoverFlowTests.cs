@@ -214,6 +214,11 @@ public class CoverFlowTests
     [InlineData(1, 8, 12)]   // 12.5: the half goes to the even 12
     [InlineData(3, 8, 38)]   // 37.5 goes to 38
     [InlineData(1, 40, 2)]   // 2.5 goes to 2, though 1/40 is no exact binary fraction
+    [InlineData(59, 200, 29)] // 29.5 exactly, but 29.4999... in single precision
+    [InlineData(5, 8, 62)]
+    [InlineData(7, 8, 88)]
+    [InlineData(1, 3, 33)]
+    [InlineData(12, 10, 100)]
     [InlineData(3, 40, 8)]
     [InlineData(2, 3, 67)]
     [InlineData(8, 8, 100)]
@@ -222,6 +227,9 @@ public class CoverFlowTests
     public void progress_is_rounded_to_the_nearest_percent_with_halves_to_even_and_capped(int collected, int total, int percent)
     {
         Assert.Equal(percent, CollectionProgress.percent(collected, total));
+        // The cupboard and the machine scene read the same rule.
+        Assert.Equal(total <= 0 ? 100 : percent, UIManager.getCollectionPercent(collected, total));
+        if (total > 0) Assert.Equal(percent, UIManager.progressOf(collected, total).percent);
     }
 
     [Fact]

@@ -90,16 +90,23 @@ public class LevelTests
         Assert.Equal(term("title_unlock_level"), lobby.game.text(UNLOCK + "/wrapper/content/title"));
         Assert.Equal(3, lobby.gm.currentLevel);
 
+        var analytics = LogManager.getLm().analytics!;
+        int eventsBefore = analytics.events.Count;
         lobby.game.host.Tap(UNLOCK + "/wrapper/content/unlock");
         Assert.False(lobby.game.shown(UNLOCK));
+        var reported = analytics.events.Skip(eventsBefore).Where(e => e.name.StartsWith("level", StringComparison.Ordinal)).ToList();
         if (opens)
         {
             Assert.Equal(4, lobby.gm.currentLevel);
             Assert.Equal(4, lobby.gm.currentViewLevel);
             Assert.Equal(0, lobby.gm.currentSCoin);
+            // The level left behind reports its play time once.
+            var ev = Assert.Single(reported);
+            Assert.Equal(("level3", "play_time"), (ev.name, ev.parameter));
         }
         else
         {
+            Assert.Empty(reported);
             Assert.Equal(3, lobby.gm.currentLevel);
             Assert.Equal(3, lobby.gm.currentViewLevel);
             Assert.Equal(299, lobby.gm.currentSCoin);

@@ -59,7 +59,7 @@ public class CurrentMachineTests
             g.enter("b");                       // a new machine starts with its own coin
             Assert.Equal(0, g.gm.currentMachineCoin);
             g.enter("a");
-            Assert.Equal(body.OrderBy(k => k), bodyKeys(g).OrderBy(k => k));
+            Assert.Equal(body, bodyKeys(g));    // in the saved order
             Assert.Equal(hole, g.gm.putCapsuleListObj!.Children.Select(c => c.GetComponent<Capsule>()!.toyData!.key).ToArray());
             Assert.Equal(0, g.gm.currentMachineCoin);
             // The turn left unfinished goes on with what was left of it and delivers its capsule.

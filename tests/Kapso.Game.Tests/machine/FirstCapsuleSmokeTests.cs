@@ -9,20 +9,22 @@ namespace Kapso.Game.Tests.machine;
 /// </summary>
 public class FirstCapsuleSmokeTests
 {
-    static string scriptFile()
+    /// <summary>A smoke script of scripts/smoke/, found from the test's folder upwards.</summary>
+    internal static string scriptFile(string name = "first-capsule.txt")
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var f = Path.Combine(dir.FullName, "scripts", "smoke", "first-capsule.txt");
+            var f = Path.Combine(dir.FullName, "scripts", "smoke", name);
             if (File.Exists(f)) return f;
         }
-        throw new FileNotFoundException("scripts/smoke/first-capsule.txt");
+        throw new FileNotFoundException("scripts/smoke/" + name);
     }
 
     [Fact]
     public void one_coin_one_turn_one_capsule_leaves_one_toy_and_one_price_less()
     {
-        using var game = new GameHost();
+        // A first start meets the daily reward of day 1 before the lobby, as a player's does.
+        using var game = new GameHost(timeServer: TimeAnswer.URL, http: new TimeAnswer());
         game.host.LoadScene("Main");
         // The whole script as a player would play it: the intro, the first card's play button, the machine.
         game.host.RunScript(ScriptPlayer.Load(scriptFile()));
@@ -33,7 +35,9 @@ public class FirstCapsuleSmokeTests
         Assert.True(game.runtime.QuitRequested || game.runtime.HasQuit, game.errors());
 
         var doc = SaveDocument.Parse(SaveFile.ReadPlainText(settings)!);
-        Assert.Equal(start - machine.price, doc.GetInt("g_coin"));
+        var day1 = gm.getAtt(1)!;
+        Assert.Equal(start - machine.price + (day1.is_scoin ? 0 : day1.coin), doc.GetInt("g_coin"));
+        Assert.Equal(1, doc.GetInt(SaveKeys.ATTENDANCE_DAY));
         using var collection = JsonDocument.Parse(doc.GetString("toy_collection_status")!);
         var toys = collection.RootElement.GetProperty("toy_collection_status_list").EnumerateArray()
             .SelectMany(s => s.GetProperty("toy_collection_list").EnumerateArray()).ToList();

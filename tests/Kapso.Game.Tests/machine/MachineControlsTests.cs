@@ -84,9 +84,12 @@ public class MachineControlsTests
     }
 
     [Fact]
-    public void the_job_scenes_boost_label_starts_empty()
+    public void the_job_scenes_boost_label_is_emptied_at_start_up()
     {
         using var g = new GameHost().celebrated().bootPastIntro();
+        // The layout holds a sample text, so an empty label is start-up's doing.
+        var sample = g.runtime.Instantiate(g.runtime.Resources.LoadTemplate("UI/machine_alba_bottom")!, null);
+        Assert.NotEqual("", sample.Find("ads/display")!.GetComponent<Text>()!.text);
         Assert.Equal("", g.text("InGameCanvas/bottom/alba/ads/display"));
         Assert.NotNull(g.host.Get("InGameCanvas/bottom/common/alba").GetComponent<Button>());
     }

@@ -24,6 +24,70 @@ public class MechanicsTests
         return c;
     }
 
+    /// <summary>Counts the draws of the shared generator, going on with the same numbers.</summary>
+    sealed class CountingSource(int seed) : IRandomSource
+    {
+        readonly GameRandom inner = new(seed);
+        public int draws;
+        public uint NextUInt() { draws++; return (uint)(inner.Value() * uint.MaxValue); }
+    }
+
+    [Fact]
+    public void stirring_the_capsules_draws_nothing_from_the_shared_generator()
+    {
+        var (cat, g) = game();
+        using (cat) using (g)
+        {
+            Assert.True(g.bodyCount() > 1);
+            var counter = new CountingSource(7);
+            g.runtime.Random.UseSource(counter);
+            g.gm.currentMachineCoin = 10;
+            g.gm.startSpinAnim();
+            Assert.Equal(0, counter.draws); // the capsules were pushed, but not with the shared numbers
+            Assert.Contains(g.gm.machineCapsuleListObj!.Children, c => c.GetComponent<Rigidbody2D>()!.velocity.Length() > 0);
+        }
+    }
+
+    static void emptyTheBody(GameHost g)
+    {
+        // No frame runs after: the handle's colour check would refill the machine at once.
+        foreach (var c in g.gm.machineCapsuleListObj!.Children.ToList()) PoolManager.Despawn(c);
+        Assert.Equal(0, g.bodyCount());
+    }
+
+    [Fact]
+    public void a_turn_asked_of_an_empty_machine_says_so_refills_it_and_goes_ahead()
+    {
+        var (cat, g) = game();
+        using (cat) using (g)
+        {
+            g.host.Tap("machine/body/coin_slot");
+            emptyTheBody(g);
+            Assert.True(g.gm.isSpinAble(true));
+            Assert.Equal(g.runtime.Localization.Get("msg_no_capsule"), g.text("LayeredCanvas/msg/bottom/Text"));
+            Assert.True(g.bodyCount() > 0);
+            g.host.Tap("machine/body/handle");
+            g.host.Advance(1.2f);
+            Assert.Equal(1, g.holeCount());
+        }
+    }
+
+    [Fact]
+    public void a_finished_turn_with_no_capsule_left_says_so_and_keeps_the_price()
+    {
+        var (cat, g) = game();
+        using (cat) using (g)
+        {
+            g.gm.currentMachineCoin = 10;
+            g.gm.startSpinAnim();
+            emptyTheBody(g);
+            g.gm.endSpinAnim();
+            Assert.Equal(g.runtime.Localization.Get("msg_no_capsule"), g.text("LayeredCanvas/msg/bottom/Text"));
+            Assert.Equal(0, g.holeCount() + g.reserveCount());
+            Assert.Equal(0, g.gm.currentMachineCoin);
+        }
+    }
+
     [Fact]
     public void the_third_capsule_waits_hidden_in_the_reserve()
     {

@@ -24,9 +24,10 @@ public sealed class AdsGame : IDisposable
     }
 
     /// <summary>Boots the game past its intro; the default networks have filled by then (2 s after start-up).</summary>
-    public AdsGame boot()
+    public AdsGame boot(bool celebrated = false)
     {
         game = new GameHost(dataDir);
+        if (celebrated) game.celebrated();
         game.bootPastIntro();
         return this;
     }

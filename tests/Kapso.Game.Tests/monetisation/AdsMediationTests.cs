@@ -133,13 +133,13 @@ public class AdsMediationTests
     }
 
     [Fact]
-    public void the_back_key_waits_out_the_overlay_instead_of_acting_on_the_scene_beneath()
+    public void the_back_key_acts_beneath_the_overlay_as_if_it_were_not_there()
     {
         using var g = new AdsGame("{\"inter_ads_max\":1}").boot();
         g.gm.showInterAds(false);
         Assert.True(g.host.shown(AdsGame.LOADING));
         g.host.host.Key(Key.Back);
-        Assert.False(g.host.shown("LayeredCanvas/confirm"));
+        Assert.True(g.host.shown("LayeredCanvas/confirm")); // in the lobby: the quit question
         g.advance(1.1f);
         Assert.True(g.adShown);
     }

@@ -199,16 +199,11 @@ public static class DioramaPainter
                 for (float x = 80; x < W; x += 240) { Ink.shape(c, Ink.oval(x, 1380, 70, 24), SKColors.White, 6, false); Ink.shape(c, Ink.oval(x, 1378, 40, 12), Ink.hex("#FF8C5A"), 0, false); }
                 break;
             case "city":
-            {
-                // the line the stops sit on: a green route with station dots across the floor
-                var route = new SKPath();
-                route.MoveTo(-40, 1250); route.CubicTo(300, 1150, 500, 1500, 760, 1420); route.CubicTo(980, 1350, 1000, 1650, 1120, 1700);
-                using (var o = Ink.stroke(Ink.hex("#2F7F4D"), 64)) c.DrawPath(route, o);
-                using (var g = Ink.stroke(Ink.hex("#5ACB7E"), 48)) c.DrawPath(route, g);
-                foreach (var (x, y) in new[] { (130f, 1196f), (420f, 1330f), (760f, 1420f), (1010f, 1560f) })
-                    Ink.shape(c, Ink.circle(x, y, 30), SKColors.White, 8, false);
+                // a zebra crossing on the square; the subway diorama draws its own winding line
+                // over the city, so the floor stays quiet
+                for (float x = 140; x < W - 100; x += 110)
+                    Ink.shape(c, Ink.roundRect(x, 1760, 70, 120, 10), Ink.hex("#F4F1F8"), 0, false);
                 break;
-            }
             case "desk":
                 Ink.shape(c, Ink.roundRect(880, 820, 30, 280, 10), Ink.hex("#6F6884"), 7, false);
                 Ink.shape(c, Ink.softPolygon(new[] { new SKPoint(820, 700), new SKPoint(980, 700), new SKPoint(1020, 830), new SKPoint(780, 830) }, 20), Ink.hex("#FFCB3D"), 8, false);
@@ -371,7 +366,7 @@ public static class ShopPainter
     }
 }
 
-/// <summary>The job list banner ("Img/Alba/{key}", 900 x 320) and the boost picture
+/// <summary>The job list card ("Img/Alba/{key}", 440 x 400) and the boost picture
 /// ("Img/Alba/{key}_boost", 600 x 400) of each job, drawn from what the key names.</summary>
 public static class JobPainter
 {
@@ -385,19 +380,22 @@ public static class JobPainter
         return (Ink.hex("#A57BEA"), "briefcase");
     }
 
-    public static byte[] banner(CatalogueView.AlbaRec a) => Ink.draw(900, 320, c =>
+    // A card of the job list, two a row: the job's subject in a round window, coins about it, and a
+    // pale band at the bottom where the list writes the job's name.
+    public static byte[] banner(CatalogueView.AlbaRec a) => Ink.draw(440, 400, c =>
     {
         var (bg, subject) = look(a);
-        var card = Ink.roundRect(8, 8, 884, 304, 60);
+        var card = Ink.roundRect(8, 8, 424, 384, 48);
         Ink.shape(c, card, bg, 8, true);
         c.Save(); c.ClipPath(card, SKClipOperation.Intersect, true);
-        Motifs.draw(c, "dots", new SKRect(0, 0, 900, 320), bg, 90);
+        Motifs.draw(c, "dots", new SKRect(0, 0, 440, 400), bg, 70);
+        using (var band = Ink.fill(Ink.hex("#FFF7E8").WithAlpha(235))) c.DrawRect(0, 300, 440, 100, band);
         c.Restore();
-        Ink.shape(c, Ink.circle(170, 160, 122), SKColors.White.WithAlpha(200), 0, false);
-        subjectAt(c, subject, 170, 160, 1f, false);
-        ShopPainter.coin(c, 760, 120, 46, false);
-        ShopPainter.coin(c, 820, 200, 36, subject == "computer");
-        ShopPainter.coin(c, 700, 220, 30, false);
+        Ink.shape(c, Ink.circle(220, 158, 118), SKColors.White.WithAlpha(210), 0, false);
+        subjectAt(c, subject, 220, 158, 0.95f, false);
+        ShopPainter.coin(c, 372, 74, 34, false);
+        ShopPainter.coin(c, 392, 150, 26, subject == "computer");
+        ShopPainter.coin(c, 62, 92, 28, false);
     });
 
     public static byte[] boost(CatalogueView.AlbaRec a) => Ink.draw(600, 400, c =>
