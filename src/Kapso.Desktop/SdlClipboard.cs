@@ -15,7 +15,7 @@ public sealed class SdlClipboard : IClipboard
 
     /// <summary>The clipboard, or null when no SDL library offers one.</summary>
     public static SdlClipboard? Create() =>
-        ScreenSaver.TryFindSdl("SDL_SetClipboardText", out _, out var fn)
+        ScreenSaver.TryExport("SDL_SetClipboardText", out _, out var fn)
             ? new SdlClipboard(Marshal.GetDelegateForFunctionPointer<SetTextCall>(fn))
             : null;
 
