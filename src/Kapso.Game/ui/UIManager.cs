@@ -43,6 +43,7 @@ public partial class UIManager : Behaviour
     public void init()
     {
         gm = GameManager.getGm();
+        initWindowBackdrop();
         initLoading();
         initBm();
         initBmRecommend();
