@@ -169,6 +169,7 @@ public sealed class DesktopGame : Game, IScriptHost
         Deactivated += (_, _) => OnDeactivated();
         Exiting += (_, _) => life.WindowClosing();
         if (ScreenSaver.HoldOff(Runtime.Log)) Runtime.Log.Info("screen saver held off while the game runs");
+        Runtime.Clipboard = SdlClipboard.Create();
         ReportSize();
         lastWheel = Mouse.GetState().ScrollWheelValue;
         sdl = SdlEvents.TryStart();
