@@ -50,13 +50,13 @@ public partial class UIManager
             toggleConfig(true);
             return;
         }
-        if (!lobbyOnTop()) return;
         // In the lobby Left / Right (and the shoulder buttons) swipe the carousel one card, and the
         // focus goes with it to that card's play button, so Enter plays the centred card.
-        int step = 0;
-        if (input.Take(Key.Left) || input.Take(Key.PagePrevious)) step = -1;
-        else if (input.Take(Key.Right) || input.Take(Key.PageNext)) step = 1;
-        if (step == 0) return;
+        int step = input.WasPressed(Key.Left) || input.WasPressed(Key.PagePrevious) ? -1
+            : input.WasPressed(Key.Right) || input.WasPressed(Key.PageNext) ? 1 : 0;
+        if (step == 0 || !lobbyOnTop()) return;
+        if (step < 0) { input.Take(Key.Left); input.Take(Key.PagePrevious); }
+        else { input.Take(Key.Right); input.Take(Key.PageNext); }
         focus!.ShowRing();
         if (stepCoverFlow(step) is { } card) focus.SetFocus(card);
     }
