@@ -514,6 +514,7 @@ public sealed class DesktopGame : Game, IScriptHost
     {
         if (disposing)
         {
+            Runtime.Shutdown();
             life.Dispose();
             drawer?.Dispose();
             blitter?.Dispose();

@@ -83,7 +83,8 @@ public partial class GameManager : Behaviour
         if (runStartUp) startUpRoutine = StartRoutine(startUp());
     }
 
-    protected override void OnDestroyed()
+    // The save store's OnDestroyed stops its writer first, then calls this.
+    void destroyedCore()
     {
         if (gameObject.Runtime != null) gameObject.Runtime.ScreenChanged -= onScreenChanged;
         if (self == this) self = null;

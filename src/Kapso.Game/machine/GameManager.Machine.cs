@@ -167,7 +167,7 @@ public partial class GameManager
 
     public void changeCurrentMachineCoin(int value, bool reset)
     {
-        int coin = reset ? value : currentMachineCoin + value;
+        int coin = reset ? value : addSaturated(currentMachineCoin, value);
         if (coin < 0) coin = 0;
         currentMachineCoin = coin;
         um?.refreshCoinDisplay(coin);
