@@ -26,6 +26,7 @@ public partial class GameManager
     {
         if (isMachineInFillStatusFlag) return;
         despawnAll(machineCapsuleListObj);
+        unshownBody.Clear(); // a refill replaces what was inside, shown or not
     }
 
     public Toy[] getMachineNewToyList()
