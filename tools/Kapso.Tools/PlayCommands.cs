@@ -40,6 +40,11 @@ public sealed class PlayCommand : IToolCommand
             player.Update(host, dt);
             host.Runtime.Tick(dt);
             frame++;
+            if (host.Runtime.StartUpFailure is { } failure)
+            {
+                stderr.WriteLine($"{name}: {failure}");
+                return 4;
+            }
             if (report && GameManager.instance is { } gm)
             {
                 int now = 0;

@@ -102,9 +102,10 @@ public partial class GameManager : Behaviour
         }
         catch (Exception e)
         {
-            // The catalogue ships with the game; if it cannot be read the game stays on its
-            // loading screen rather than play with half a world.
+            // The catalogue ships with the game; if it cannot be read the game stops on its
+            // loading screen rather than play with half a world, and says which file and why.
             Runtime.Log.Error($"start-up failed: {e}");
+            Runtime.ReportStartUpFailure(e is CatalogueException ? e.Message : $"the game could not start: {e.Message}");
             yield break;
         }
         isInitDone = true;
