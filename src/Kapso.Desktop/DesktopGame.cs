@@ -37,6 +37,7 @@ public sealed class DesktopGame : Game, IScriptHost
         (Keys.Delete, Key.Delete, true), (Keys.Left, Key.Left, true), (Keys.Right, Key.Right, true),
         (Keys.Up, Key.Up, true), (Keys.Down, Key.Down, true), (Keys.Home, Key.Home, false),
         (Keys.End, Key.End, false), (Keys.Tab, Key.Tab, false), (Keys.Space, Key.Space, false),
+        (Keys.LeftShift, Key.Shift, false), (Keys.RightShift, Key.Shift, false), (Keys.CapsLock, Key.CapsLock, false),
     };
 
     readonly HostOptions options;
@@ -61,6 +62,24 @@ public sealed class DesktopGame : Game, IScriptHost
     KeyboardState lastKeys;
     double elapsed;
     (int w, int h) windowedSize;
+    // Frame pacing and skipped frames: the list built in Update is drawn in Draw, unless it draws
+    // exactly what the screen already shows.
+    readonly FramePacer pacer = new();
+    readonly Stopwatch wallClock = Stopwatch.StartNew();
+    RenderList? frameList;
+    int drawnFingerprint;
+    bool forceDraw = true;
+    double lastDrawnAt;
+    /// <summary>Even a screen that never changes is drawn again this often (a window uncovered
+    /// by another may have lost what it showed).</summary>
+    const double REDRAW_AT_LEAST_EVERY_S = 1;
+    /// <summary>Frame interval while the window is minimised: the game ticks on, slowly, drawing nothing.</summary>
+    const double MINIMISED_INTERVAL_S = 0.1;
+    /// <summary>Longest frame step the game is given after a stall (a dragged window, a slow disk).</summary>
+    const float MAX_FRAME_STEP_S = 0.25f;
+    readonly FrameStats? stats;
+    long frameStartTicks;
+    bool frameWritesShot, afterShot;
 
     public DesktopGame(HostOptions options)
     {
@@ -86,6 +105,8 @@ public sealed class DesktopGame : Game, IScriptHost
         Runtime.SetScreenSize(width, height);
 
         settings = Runtime.Settings.Bind<HostSettings>();
+        // --time-server stands over the settings files for this run only.
+        if (options.TimeServerUrl != null) Runtime.Settings.Bind<Kapso.GameSettings>().time_server_url = options.TimeServerUrl;
         if (Enum.TryParse<LogLevel>(settings.log_level, true, out var level)) Runtime.Log.MinimumLevel = level;
         traceInput = Runtime.Log.MinimumLevel <= LogLevel.Debug;
         Runtime.Audio.Backend = MonoGameAudio.Create(Runtime);
@@ -108,6 +129,7 @@ public sealed class DesktopGame : Game, IScriptHost
         ApplyFrameRate(Runtime.TargetFrameRate, Runtime.VSync, apply: false);
         Runtime.FrameRateRequested += (fps, vsync) => ApplyFrameRate(fps, vsync, apply: true);
 
+        if (options.FrameStatsFile != null) stats = new FrameStats();
         life = new HostLifeCycle(Runtime, Exit);
         life.RegisterSignals();
         IsMouseVisible = true;
@@ -154,7 +176,15 @@ public sealed class DesktopGame : Game, IScriptHost
     {
         drawer = new RenderListDrawer(GraphicsDevice, Runtime.Log, fonts);
         blitter = new SpriteBatch(GraphicsDevice);
+        var pictures = drawer.Pictures;
+        Runtime.Resources.PictureAnnounced += pictures.Announce;
     }
+
+    /// <summary>Frames drawn and frames skipped because nothing on screen changed.</summary>
+    public long FramesDrawn { get; private set; }
+    public long FramesSkipped { get; private set; }
+    /// <summary>The drawer, for the benchmarks (batches, texture memory).</summary>
+    public RenderListDrawer? Drawer => drawer;
 
     void LoadMainScene()
     {
@@ -185,7 +215,16 @@ public sealed class DesktopGame : Game, IScriptHost
 
     protected override void Update(GameTime gameTime)
     {
-        float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        bool minimised = WindowState.IsMinimised(Window.Handle);
+        // Sleep until this frame is due (MonoGame counts the sleep into the next frame's step).
+        pacer.Interval = minimised ? MINIMISED_INTERVAL_S : Runtime.TargetFrameRate > 0 ? 1.0 / Runtime.TargetFrameRate : 0;
+        double sleep = pacer.SleepBefore(wallClock.Elapsed.TotalSeconds);
+        if (sleep > 0) Thread.Sleep(TimeSpan.FromSeconds(sleep));
+        frameStartTicks = Stopwatch.GetTimestamp();
+        // The frame after a screenshot catches up the time the picture took to write: measurement too.
+        afterShot = frameWritesShot;
+        frameWritesShot = false;
+        float dt = Math.Min(MAX_FRAME_STEP_S, (float)gameTime.ElapsedGameTime.TotalSeconds);
         life.Poll();
         if (life.HasExited || Runtime.HasQuit) return;
         if (options.ExitAfter is double exitAt && firstFrameDrawn && elapsed >= exitAt && !ScheduledShotPending(exitAt))
@@ -220,6 +259,41 @@ public sealed class DesktopGame : Game, IScriptHost
         Runtime.Tick(dt);
         elapsed += dt;
         base.Update(gameTime);
+        DecideDraw(minimised);
+    }
+
+    /// <summary>Builds this frame's list and skips drawing it when the screen would not change.</summary>
+    void DecideDraw(bool minimised)
+    {
+        frameList = null;
+        if (drawer == null || life.HasExited) return;
+        if (minimised)
+        {
+            forceDraw = true;
+            FramesSkipped++;
+            SuppressDraw();
+            return;
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != Runtime.ScreenWidth || pp.BackBufferHeight != Runtime.ScreenHeight) ReportSize();
+        frameList = Runtime.Render();
+        int fingerprint = frameList.Fingerprint();
+        double now = wallClock.Elapsed.TotalSeconds;
+        bool due = forceDraw || fingerprint != drawnFingerprint || startError != null || shotQueue.Count > 0
+            || (options.ScreenshotFile != null && !scheduledShotDone)
+            // Pictures drawn as nothing last time are on their way: draw until they are there.
+            || drawer.Pictures.MissedLastFrame > 0 || drawer.Pictures.Pending > 0
+            || now - lastDrawnAt >= REDRAW_AT_LEAST_EVERY_S;
+        if (!due)
+        {
+            FramesSkipped++;
+            SuppressDraw();
+            stats?.Frame(Stopwatch.GetElapsedTime(frameStartTicks).TotalMilliseconds, elapsed, !afterShot);
+            return;
+        }
+        drawnFingerprint = fingerprint;
+        forceDraw = false;
+        lastDrawnAt = now;
     }
 
     bool ScheduledShotPending(double exitAt) =>
@@ -230,7 +304,9 @@ public sealed class DesktopGame : Game, IScriptHost
         if (drawer == null || life.HasExited) return;
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth != Runtime.ScreenWidth || pp.BackBufferHeight != Runtime.ScreenHeight) ReportSize();
-        var list = Runtime.Render();
+        var list = frameList ?? Runtime.Render();
+        frameList = null;
+        FramesDrawn++;
 
         string? shot = null;
         if (options.ScreenshotFile != null && !scheduledShotDone && elapsed >= options.ScreenshotAfter)
@@ -257,9 +333,13 @@ public sealed class DesktopGame : Game, IScriptHost
                 shotTarget?.Dispose();
                 shotTarget = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
             }
+            // A screenshot shows every picture: those still loading are waited for (briefly).
+            drawer.Pictures.FinishPending(2);
             GraphicsDevice.SetRenderTarget(shotTarget);
             DrawFrame(list, w, h);
             GraphicsDevice.SetRenderTarget(null);
+            frameWritesShot = true;
+            stats?.shots.Add(new FrameStats.Shot(shot, drawer.LastBatchCount, elapsed));
             SavePng(shotTarget, shot);
             GraphicsDevice.Clear(XColor.Black);
             blitter!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -267,6 +347,12 @@ public sealed class DesktopGame : Game, IScriptHost
             blitter.End();
         }
         base.Draw(gameTime);
+        if (stats != null)
+        {
+            stats.Frame(Stopwatch.GetElapsedTime(frameStartTicks).TotalMilliseconds, elapsed, !frameWritesShot && !afterShot && firstFrameDrawn);
+            long bytes = drawer.Pictures.TextureBytes;
+            if (bytes > stats.texture_bytes_max) stats.texture_bytes_max = bytes;
+        }
 
         if (!firstFrameDrawn)
         {
@@ -358,6 +444,7 @@ public sealed class DesktopGame : Game, IScriptHost
             Runtime.Prefs.SetInt(PREF_HEIGHT, b.Height);
         }
         ReportSize();
+        forceDraw = true;
     }
 
     void ReportSize()
@@ -391,14 +478,15 @@ public sealed class DesktopGame : Game, IScriptHost
         ReportSize();
     }
 
+    /// <summary>
+    /// The frame rate is held by <see cref="FramePacer"/>, sleeping (MonoGame's own fixed step waits
+    /// by spinning). Vertical sync, when the game asks for it, is used only at 60 frames a second,
+    /// the rate of the displays it would otherwise fight with.
+    /// </summary>
     void ApplyFrameRate(int fps, bool vsync, bool apply)
     {
-        if (fps > 0)
-        {
-            IsFixedTimeStep = true;
-            TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / fps);
-        }
-        else IsFixedTimeStep = false;
+        IsFixedTimeStep = false;
+        vsync = vsync && fps == 60;
         graphics.SynchronizeWithVerticalRetrace = vsync;
         if (apply) graphics.ApplyChanges();
         Runtime.Log.Info($"frame rate {(fps > 0 ? fps.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unlimited")}, vertical sync {(vsync ? "on" : "off")}");
@@ -415,6 +503,7 @@ public sealed class DesktopGame : Game, IScriptHost
 
     void OnActivated()
     {
+        forceDraw = true;
         if (Runtime.HasQuit || !Runtime.IsPaused) return;
         Runtime.Log.Info("window in front again: the game resumes");
         Runtime.SetAppPaused(false);
@@ -493,7 +582,7 @@ public sealed class DesktopGame : Game, IScriptHost
         }
         events.Clear();
 
-        var keys = Keyboard.GetState();
+        var keys = Microsoft.Xna.Framework.Input.Keyboard.GetState();
         for (int i = 0; i < keyMap.Length; i++)
         {
             var (k, engineKey, repeats) = keyMap[i];
@@ -533,6 +622,16 @@ public sealed class DesktopGame : Game, IScriptHost
         if (disposing)
         {
             Runtime.Shutdown();
+            Runtime.Log.Info($"frames: {FramesDrawn} drawn, {FramesSkipped} skipped (nothing changed or minimised)");
+            if (stats != null && options.FrameStatsFile != null)
+            {
+                stats.frames_drawn = (int)FramesDrawn;
+                stats.frames_skipped = (int)FramesSkipped;
+                stats.texture_bytes_end = drawer?.Pictures.TextureBytes ?? 0;
+                stats.worst_upload_ms = drawer?.Pictures.WorstUploadMs ?? 0;
+                try { stats.Write(options.FrameStatsFile); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Runtime.Log.Warn($"frame stats not written to {options.FrameStatsFile}: {e.Message}"); }
+            }
             life.Dispose();
             drawer?.Dispose();
             blitter?.Dispose();

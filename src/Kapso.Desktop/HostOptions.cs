@@ -19,9 +19,13 @@ public sealed class HostOptions
     public int? WindowHeight { get; private set; }
     public string? Language { get; private set; }
     public int? Seed { get; private set; }
+    /// <summary>The time server's address with its token, or "off"; null keeps the settings' (by default the game's own server).</summary>
+    public string? TimeServerUrl { get; private set; }
     public bool ShowHelp { get; private set; }
     /// <summary>Counts the distinct colours of a PNG inside its 9:16 viewport and exits (the smoke run's check).</summary>
     public string? CountColoursFile { get; private set; }
+    /// <summary>Writes what the frames cost (main-thread time, batches, texture memory) to this file on quitting.</summary>
+    public string? FrameStatsFile { get; private set; }
 
     public const double DEFAULT_SCREENSHOT_AFTER = 2;
     public const int MIN_WINDOW_SIDE = 100;
@@ -43,7 +47,10 @@ public sealed class HostOptions
             s.AppendLine("  --window WxH              open the window at this size, for example 540x960");
             s.AppendLine("  --lang CODE               play in this language, for example en or ko");
             s.AppendLine("  --seed N                  seed the shared random generator (reproducible scripted runs only)");
+            s.AppendLine("  --time-server URL         ask this time server for the daily reward (https://HOST/time/SCRIPT?auth=TOKEN),");
+            s.AppendLine("                            or \"off\"; by default the game starts its own on 127.0.0.1");
             s.AppendLine("  --count-colours FILE      print how many distinct colours a PNG has inside its 9:16 viewport, then exit");
+            s.AppendLine("  --frame-stats FILE        on quitting, write what the frames cost (main-thread time, draw batches, texture memory) as JSON");
             s.AppendLine("  --help                    show this list");
             s.AppendLine();
             s.AppendLine("In the window: F11 toggles full screen, Escape is the back key, the mouse wheel pinches.");
@@ -93,6 +100,10 @@ public sealed class HostOptions
                     if ((v = NonEmpty(Value())) == null) { error = "--script needs a file"; return null; }
                     o.ScriptFile = v;
                     break;
+                case "--frame-stats":
+                    if ((v = NonEmpty(Value())) == null) { error = "--frame-stats needs a file"; return null; }
+                    o.FrameStatsFile = v;
+                    break;
                 case "--screenshot":
                     if ((v = NonEmpty(Value())) == null) { error = "--screenshot needs a file"; return null; }
                     o.ScreenshotFile = v;
@@ -123,6 +134,11 @@ public sealed class HostOptions
                 case "--seed":
                     if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = seed;
+                    break;
+                case "--time-server":
+                    if ((v = NonEmpty(Value())) == null) { error = "--time-server needs an address (https://HOST/time/SCRIPT?auth=TOKEN) or off"; return null; }
+                    if (Kapso.TimeServerAddress.read(v) is { kind: Kapso.TimeServerAddress.Kind.Refused } refused) { error = "--time-server: " + refused.problem; return null; }
+                    o.TimeServerUrl = v;
                     break;
                 case "--count-colours":
                 case "--count-colors":

@@ -9,6 +9,7 @@ public class HostOptionsTests
         {
             "--data-dir", "/tmp/d", "--script", "play.txt", "--screenshot", "s.png", "--screenshot-after", "4",
             "--exit-after=6.5", "--window", "540x960", "--lang", "ko", "--seed", "-7", "--content-dir", "c",
+            "--time-server", "https://time.example/time/now?auth=00",
         }, out var error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -21,6 +22,7 @@ public class HostOptionsTests
         Assert.Equal("ko", o.Language);
         Assert.Equal(-7, o.Seed);
         Assert.Equal("c", o.ContentDir);
+        Assert.Equal("https://time.example/time/now?auth=00", o.TimeServerUrl);
         Assert.False(o.ShowHelp);
     }
 
@@ -55,6 +57,9 @@ public class HostOptionsTests
     [InlineData("--seed", "1.5")]
     [InlineData("--seed", "99999999999")]
     [InlineData("--help=yes")]
+    [InlineData("--time-server")]
+    [InlineData("--time-server", "time.example")]
+    [InlineData("--time-server", "http://time.example/time/now?auth=00")]   // the token would travel in the clear
     public void a_wrong_option_gives_an_error_and_no_options(params string[] args)
     {
         var o = HostOptions.TryParse(args, out var error);
@@ -65,7 +70,7 @@ public class HostOptionsTests
     [Fact]
     public void the_usage_lists_every_option()
     {
-        foreach (var option in new[] { "--data-dir", "--script", "--screenshot", "--screenshot-after", "--exit-after", "--window", "--lang", "--seed", "--help", "--count-colours", "--content-dir" })
+        foreach (var option in new[] { "--data-dir", "--script", "--screenshot", "--screenshot-after", "--exit-after", "--window", "--lang", "--seed", "--help", "--count-colours", "--content-dir", "--time-server" })
             Assert.Contains(option + " ", HostOptions.Usage);
     }
 }

@@ -9,10 +9,16 @@ namespace Kapso.Game.Tests;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    public GameHost(string? dataDir = null)
+    /// <param name="timeServer">
+    /// The time server's address; "off" by default, so no attendance panel comes up in the middle of
+    /// a test that is not about it. "" starts the game's own server, as a player's first run does.
+    /// </param>
+    /// <param name="http">Answers the game's web requests instead of the network.</param>
+    public GameHost(string? dataDir = null, string timeServer = TimeServerAddress.OFF, IHttpTransport? http = null)
     {
         ComponentRegistry.Register(typeof(GameManager).Assembly);
-        host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir, Seed = 7 });
+        host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir, Seed = 7, Http = http });
+        runtime.Settings.Bind<GameSettings>().time_server_url = timeServer;
     }
 
     public readonly HeadlessHost host;

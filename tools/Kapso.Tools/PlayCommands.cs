@@ -6,7 +6,8 @@ namespace Kapso.Tools;
 
 /// <summary>
 /// Plays a script in the real game without a window, in real time: the save is written off the
-/// main thread while it plays, as in the desktop game. With --report it prints "toys N" each time
+/// main thread while it plays, as in the desktop game. The time server is off, so no daily reward
+/// comes up over the lobby. With --report it prints "toys N" each time
 /// the number of toy copies collected changes, so a caller can tell what the player has got.
 /// </summary>
 public sealed class PlayCommand : IToolCommand
@@ -26,6 +27,8 @@ public sealed class PlayCommand : IToolCommand
 
         ComponentRegistry.Register(typeof(GameManager).Assembly);
         using var host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir, Seed = null, LogToStandardError = false });
+        // No daily reward comes up over the lobby to catch a script's taps (as the window's --time-server off).
+        host.Runtime.Settings.Bind<GameSettings>().time_server_url = "off";
         var player = ScriptPlayer.Load(script);
         host.LoadScene("Main");
         bool report = parsed.flags.Contains("--report"), fast = parsed.flags.Contains("--fast");

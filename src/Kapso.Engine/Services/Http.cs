@@ -10,21 +10,46 @@ public sealed record HttpResult(bool IsNetworkError, int StatusCode, string Body
 public interface IHttpTransport
 {
     Task<HttpResult> GetAsync(string url, TimeSpan timeout, CancellationToken cancel);
+
+    /// <summary>
+    /// The same GET reading at most <paramref name="maxBodyBytes"/> of the body; a longer one is a
+    /// network error ("answer larger than N bytes"), so a misbehaving server cannot fill memory.
+    /// </summary>
+    Task<HttpResult> GetAsync(string url, TimeSpan timeout, int maxBodyBytes, CancellationToken cancel) => GetAsync(url, timeout, cancel);
 }
 
 public sealed class HttpClientTransport : IHttpTransport
 {
     static readonly HttpClient client = new() { Timeout = Timeout.InfiniteTimeSpan };
 
-    public async Task<HttpResult> GetAsync(string url, TimeSpan timeout, CancellationToken cancel)
+    /// <summary>What a GET reads at most when the caller names no limit.</summary>
+    public const int DEFAULT_MAX_BODY_BYTES = 4 * 1024 * 1024;
+
+    public Task<HttpResult> GetAsync(string url, TimeSpan timeout, CancellationToken cancel) =>
+        GetAsync(url, timeout, DEFAULT_MAX_BODY_BYTES, cancel);
+
+    public async Task<HttpResult> GetAsync(string url, TimeSpan timeout, int maxBodyBytes, CancellationToken cancel)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         cts.CancelAfter(timeout);
         try
         {
-            using var response = await client.GetAsync(url, cts.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
-            return new HttpResult(false, (int)response.StatusCode, body, null);
+            using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (response.Content.Headers.ContentLength > maxBodyBytes) return HttpResult.NetworkError($"answer larger than {maxBodyBytes} bytes");
+            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            var buffer = new byte[Math.Min(maxBodyBytes + 1, 64 * 1024)];
+            using var body = new MemoryStream();
+            int read;
+            while ((read = await stream.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                body.Write(buffer, 0, read);
+                if (body.Length > maxBodyBytes) return HttpResult.NetworkError($"answer larger than {maxBodyBytes} bytes");
+            }
+            var charset = response.Content.Headers.ContentType?.CharSet;
+            var encoding = System.Text.Encoding.UTF8;
+            try { if (!string.IsNullOrEmpty(charset)) encoding = System.Text.Encoding.GetEncoding(charset.Trim('"')); }
+            catch (ArgumentException) { }
+            return new HttpResult(false, (int)response.StatusCode, encoding.GetString(body.GetBuffer(), 0, (int)body.Length), null);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
@@ -34,7 +59,7 @@ public sealed class HttpClientTransport : IHttpTransport
         {
             return HttpResult.NetworkError(e.Message);
         }
-        catch (Exception e) when (e is InvalidOperationException or UriFormatException or NotSupportedException)
+        catch (Exception e) when (e is InvalidOperationException or UriFormatException or NotSupportedException or IOException)
         {
             return HttpResult.NetworkError(e.Message);
         }
@@ -50,10 +75,11 @@ public sealed class HttpGet : IRoutineStep
 {
     readonly Task<HttpResult> task;
 
-    public HttpGet(Runtime runtime, string url, float timeoutSeconds = 10f)
+    public HttpGet(Runtime runtime, string url, float timeoutSeconds = 10f, int maxBodyBytes = HttpClientTransport.DEFAULT_MAX_BODY_BYTES)
     {
         Url = url;
-        task = Task.Run(() => runtime.Http.GetAsync(url, TimeSpan.FromSeconds(timeoutSeconds), CancellationToken.None));
+        var http = runtime.Http;
+        task = Task.Run(() => http.GetAsync(url, TimeSpan.FromSeconds(timeoutSeconds), maxBodyBytes, CancellationToken.None));
     }
 
     public string Url { get; }

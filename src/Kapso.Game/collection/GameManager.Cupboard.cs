@@ -76,11 +76,6 @@ public partial class GameManager
         if (string.IsNullOrEmpty(currentOpenCupboardMachineKey)) return;
         var machine = getMachineData(currentOpenCupboardMachineKey);
         if (machine == null || !machine.is_diorama_support) return;
-        cupboardOpenDiorama(machine.key);
+        openDiorama(machine.key, false);
     }
-
-    // Hooks into subsystems that land beside the cupboard; until they do, the calls are no-ops.
-
-    /// <summary>Opens a machine's diorama from its cupboard (wired to <c>openDiorama(machineKey, false)</c>).</summary>
-    partial void cupboardOpenDiorama(string machineKey);
 }

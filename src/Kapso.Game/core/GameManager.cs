@@ -132,7 +132,7 @@ public partial class GameManager : Behaviour
         restoreLastScene();                // 14.
         if (!found) scrollCoverFlowFirst("first"); // 15.
         startAutoPlay();                   // 16.
-        requestServerTime();               // 17.
+        getTime();                         // 17. the server time, for the attendance check
         StartRoutine(saveInterval60Sec()); // 18. the two periodic save routines
         StartRoutine(saveInterval300Sec());
         afterInit();
@@ -264,7 +264,7 @@ public partial class GameManager : Behaviour
     {
         introObj?.SetActive(false);
         fadeObj?.SetActive(true);
-        checkAttendance();
+        StartRoutine(checkAttendance());
         showBmRecommend(false);
     }
 
@@ -333,7 +333,6 @@ public partial class GameManager : Behaviour
     partial void scrollCoverFlowFirst(string origin);
     partial void scrollCoverFlow(int index, string origin);
     partial void startAutoPlay();
-    partial void requestServerTime();
     partial void afterInit();
     partial void unsetCurrentMachine();
     partial void setCurrentMachine(Machine machine);
@@ -342,7 +341,5 @@ public partial class GameManager : Behaviour
     partial void startLobbyCapsuleRain();
     partial void checkLevelComplete();
     partial void countInterstitial();
-    partial void checkAttendance();
-    partial void showBmRecommend(bool fromNoCoin);
     partial void saveAnalyticsPlayTime();
 }

@@ -23,6 +23,13 @@ public sealed class GameSettings
     /// <summary>Where analytics events are posted besides the local file; empty keeps them local.</summary>
     public string analytics_collector_url { get; set; } = "";
 
+    /// <summary>
+    /// The time server's full address with its token ("https://host/time/now?auth=HEX"). Empty starts
+    /// the game's own server on 127.0.0.1 for this run; "off" asks no server (no attendance reward).
+    /// A secret because the token is part of it.
+    /// </summary>
+    [Secret] public string time_server_url { get; set; } = "";
+
     /// <summary>The save password, or the default with a warning when the setting is empty.</summary>
     public string savePassword(DevLog? log)
     {

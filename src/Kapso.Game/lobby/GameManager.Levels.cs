@@ -139,16 +139,8 @@ public partial class GameManager
     }
 
     /// <summary>A card's diorama button: the machine's diorama, with its first-time hint.</summary>
-    public void openDioramaFromCoverFlow(string machineKey)
-    {
-        bool opened = false;
-        openDioramaForCard(machineKey, false, ref opened);
-        if (!opened) Runtime.Log.Info($"lobby: diorama of '{machineKey}' asked for; the diorama is not part of this build");
-    }
+    public void openDioramaFromCoverFlow(string machineKey) => openDiorama(machineKey, false);
 
     /// <summary>Where the cupboard joins: <c>{ openCupboard(machineKey, page); opened = true; }</c>.</summary>
     partial void openCupboardForCard(string machineKey, int page, ref bool opened);
-
-    /// <summary>Where the diorama joins: <c>{ openDiorama(machineKey, setFirst); opened = true; }</c>.</summary>
-    partial void openDioramaForCard(string machineKey, bool setFirst, ref bool opened);
 }

@@ -41,6 +41,7 @@ public sealed class Capsule : Behaviour, IWorldPointerHandler
         initSr();
         isOpenReady = false;
         toyData = injectedToyData;
+        GameManager.instance?.announceToyPictures(injectedToyData);
         gameObject.Position = new Vector3(initPos, gameObject.Position.Z);
         gameObject.Rotation = 0;
         capsuleColor = CAPSULE_COLORS[Runtime.Random.Range(0, CAPSULE_COLORS.Length)];

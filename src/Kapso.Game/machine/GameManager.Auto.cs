@@ -122,13 +122,6 @@ public partial class GameManager
         }
     }
 
-    /// <summary>A diorama is open; the start button waits while one is (the diorama answers here).</summary>
-    public bool isDioramaOpen()
-    {
-        bool open = false;
-        queryDioramaOpen(ref open);
-        return open;
-    }
-
-    partial void queryDioramaOpen(ref bool open);
+    /// <summary>A diorama is open; the start button waits while one is.</summary>
+    public bool isDioramaOpen() => !string.IsNullOrEmpty(currentDioramaMachineKey);
 }

@@ -251,10 +251,11 @@ public partial class GameManager
         {
             // A diorama that shows one toy at a time: the new toy takes the stage alone.
             foreach (var c in status.toy_collection_list) c.is_set_on_diorama = false;
-            takeAllToysOffDiorama();
+            UIManager.instance?.changeSetAllDioramaToyUiItem(false, true);
         }
         status.toy_collection_list.Add(new ToyCollection { toy_key = toy.key, count = 1, is_new = true, is_set_on_diorama = diorama });
-        refreshDioramaAfterCollect();
+        UIManager.instance?.refreshDioramaToyUiItem();
+        refreshCurrentDioramaItem();
         return true;
     }
 
@@ -266,9 +267,4 @@ public partial class GameManager
             if (c.toy_key == toy.key) return true;
         return false;
     }
-
-    /// <summary>The diorama's toy list takes every toy off its stage (the diorama panels route it through their list).</summary>
-    partial void takeAllToysOffDiorama();
-    /// <summary>The diorama's toy list and the shown diorama refresh after a new toy.</summary>
-    partial void refreshDioramaAfterCollect();
 }

@@ -129,7 +129,6 @@ public partial class UIManager
     // Each is answered by that panel's own partial file; until it lands the tap is noted in the log.
 
     partial void openCurrentMachineCupboardHook(int page, ref bool handled);
-    partial void openCurrentMachineDioramaHook(bool setFirst, ref bool handled);
 
     /// <summary>The cupboard of the machine the player stands at (automatic play pauses there).</summary>
     public void openCupboardOfCurrentMachine(int page)
@@ -140,10 +139,5 @@ public partial class UIManager
     }
 
     /// <summary>The diorama of the current machine; nothing opens for a machine without one.</summary>
-    public void openDioramaOfCurrentMachine(bool setFirst)
-    {
-        bool handled = false;
-        openCurrentMachineDioramaHook(setFirst, ref handled);
-        if (!handled) Runtime.Log.Warn("the diorama is not built into this game yet");
-    }
+    public void openDioramaOfCurrentMachine(bool setFirst) => gm?.openCurrentMachineDiorama(setFirst);
 }

@@ -23,7 +23,8 @@ public class FirstCapsuleSmokeTests
     [Fact]
     public void one_coin_one_turn_one_capsule_leaves_one_toy_and_one_price_less()
     {
-        using var game = new GameHost();
+        // A first start meets the daily reward of day 1 before the lobby, as a player's does.
+        using var game = new GameHost(timeServer: TimeAnswer.URL, http: new TimeAnswer());
         game.host.LoadScene("Main");
         // The whole script as a player would play it: the intro, the first card's play button, the machine.
         game.host.RunScript(ScriptPlayer.Load(scriptFile()));
@@ -34,7 +35,9 @@ public class FirstCapsuleSmokeTests
         Assert.True(game.runtime.QuitRequested || game.runtime.HasQuit, game.errors());
 
         var doc = SaveDocument.Parse(SaveFile.ReadPlainText(settings)!);
-        Assert.Equal(start - machine.price, doc.GetInt("g_coin"));
+        var day1 = gm.getAtt(1)!;
+        Assert.Equal(start - machine.price + (day1.is_scoin ? 0 : day1.coin), doc.GetInt("g_coin"));
+        Assert.Equal(1, doc.GetInt(SaveKeys.ATTENDANCE_DAY));
         using var collection = JsonDocument.Parse(doc.GetString("toy_collection_status")!);
         var toys = collection.RootElement.GetProperty("toy_collection_status_list").EnumerateArray()
             .SelectMany(s => s.GetProperty("toy_collection_list").EnumerateArray()).ToList();
