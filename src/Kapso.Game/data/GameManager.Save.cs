@@ -92,6 +92,8 @@ public partial class GameManager : Behaviour
 
     SaveWriter? saveWriter;
     double saveDueAt = double.NaN;
+    // Set by enRemoveAll: until the scene reloads, nothing writes the erased progress back.
+    bool progressErased;
     bool saveFailing, saveReadOnlyLogged;
     /// <summary>Why the last write failed, for the player (a localisation term), or null while saving works.</summary>
     public string? saveFailureReason { get; private set; }
@@ -284,7 +286,7 @@ public partial class GameManager : Behaviour
     /// </summary>
     public bool saveData()
     {
-        if (saveFile == null) return false;
+        if (saveFile == null || progressErased) return false;
         if (saveFile.IsReadOnly) { logReadOnlyOnce(); return false; }
         save60Sec();
         save300Sec();
@@ -382,6 +384,7 @@ public partial class GameManager : Behaviour
     protected override void OnDestroyed()
     {
         stopSaveWriter();
+        if (gameObject.Runtime is { } runtime) runtime.ShuttingDown -= stopSaveWriter;
         destroyedCore();
     }
 
@@ -477,6 +480,10 @@ public partial class GameManager : Behaviour
     /// <summary>Deletes the save file and its previous copy; the open document stays in memory (a scene reload follows).</summary>
     public void enRemoveAll()
     {
+        // A write still waiting or running must not bring the erased progress back.
+        stopSaveWriter();
+        saveDueAt = double.NaN;
+        progressErased = true;
         try { SaveFile.DeleteFiles(getSaveFileSetting()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -341,16 +341,21 @@ public sealed class SaveStoreTests : IDisposable
     [Fact]
     public void remove_all_deletes_the_files_and_keeps_the_document()
     {
-        var gm = start();
+        var gm = start(out var host);
         gm.currentGCoin = 777;
         gm.saveData();
         gm.currentGCoin = 778;
         gm.saveData();
         Assert.True(File.Exists(savePath + ".bak"));
+        gm.currentGCoin = 779; // a change just before: its write must not bring the progress back
         gm.enRemoveAll();
         Assert.False(File.Exists(savePath));
         Assert.False(File.Exists(savePath + ".bak"));
-        Assert.Equal(778, gm.enLoadInt(SaveKeys.G_COIN));
+        Assert.False(gm.saveData());
+        Assert.False(gm.saveDataInBackground());
+        host.Advance(3);
+        Assert.False(File.Exists(savePath));
+        Assert.Equal(779, gm.currentGCoin); // the open document and the state stay in memory
         Assert.Equal(START_G, start().currentGCoin);
     }
 
