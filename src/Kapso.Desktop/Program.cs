@@ -31,6 +31,11 @@ public static class Program
                 return 1;
             }
         }
+        if (DisplayCheck.Missing(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux()) is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Kapso.Desktop: {noDisplay}");
+            return 1;
+        }
         // One game per data folder: a second one would write over the first one's progress.
         using var instance = InstanceLock.TryAcquire(DataPaths.FromEnvironment(options.DataDir).DataDir, out var lockProblem);
         if (instance == null)

@@ -62,7 +62,10 @@ public sealed class Runtime
         Resources = new Resources(this, Path.Combine(Options.ContentRoot, "Resources"));
         Prefs = new Preferences(Path.Combine(Paths.ConfigDir, "prefs.json"), Log);
         Localization = new Localization(Path.Combine(Options.ContentRoot, "localization"), Log);
-        if (Options.Language != null) Localization.CurrentLanguage = Options.Language;
+        // A language asked for on the command line holds for this run only; otherwise the one the
+        // player chose last time.
+        var language = Options.Language ?? Prefs.GetString(Localization.PREF_LANGUAGE, "");
+        if (!string.IsNullOrEmpty(language)) Localization.CurrentLanguage = language;
         Input = new Input();
         Audio = new AudioSystem(Options.Audio ?? new SilentAudioBackend(this), Log);
         Http = Options.Http ?? new HttpClientTransport();
@@ -95,6 +98,8 @@ public sealed class Runtime
     /// <summary>The fonts found for this run (filled by the text system).</summary>
     public FontCatalog Fonts { get; } = new();
     public IHttpTransport Http { get; set; }
+    /// <summary>The platform's clipboard, or null where there is none.</summary>
+    public IClipboard? Clipboard { get; set; }
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public IReadOnlyList<GameObject> Roots => roots;
@@ -646,6 +651,13 @@ public sealed class Runtime
         for (int i = 0; i < modules.Count; i++) modules[i].OnScreenChanged(width, height);
         ScreenChanged?.Invoke(width, height);
     }
+
+    /// <summary>
+    /// What a window wider or taller than the game shows around it: a picture drawn to cover the
+    /// whole window (null: the plain colour only). Set by the game; hosts without a window ignore it.
+    /// </summary>
+    public Picture? WindowBackdrop { get; set; }
+    public Color WindowBackdropColor { get; set; } = new(0.17f, 0.13f, 0.21f);
 
     /// <summary>The game asks for a frame rate (45 or 60) and whether vertical sync stays on.</summary>
     public void SetFrameRate(int framesPerSecond, bool vsync)

@@ -13,6 +13,9 @@ namespace Kapso.Engine;
 /// </summary>
 public sealed class Localization
 {
+    /// <summary>The device preference holding the language the player chose; read when a run starts.</summary>
+    public const string PREF_LANGUAGE = "language";
+
     readonly string folder;
     readonly DevLog log;
     readonly Dictionary<string, Dictionary<string, string>> tables = new(StringComparer.Ordinal);
