@@ -100,6 +100,7 @@ public sealed class DesktopGame : Game, IScriptHost
             Paths = DataPaths.FromEnvironment(options.DataDir),
             Seed = options.Seed,
             Language = options.Language,
+            FirstStartLanguage = SystemLanguage.FromEnvironment(Environment.GetEnvironmentVariable),
             ContentRoot = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : Path.Combine(AppContext.BaseDirectory, "content"),
         });
         // The display's size and the remembered window decide the first window; the runtime

@@ -18,6 +18,8 @@ public sealed class RuntimeOptions
     /// <summary>Log to standard error as well as the log file.</summary>
     public bool LogToStandardError { get; init; } = true;
     public string? Language { get; init; }
+    /// <summary>The language of a first start, before the player chose one (the desktop's locale); used only when it has a table.</summary>
+    public string? FirstStartLanguage { get; init; }
 }
 
 /// <summary>
@@ -65,6 +67,8 @@ public sealed class Runtime
         // A language asked for on the command line holds for this run only; otherwise the one the
         // player chose last time.
         var language = Options.Language ?? Prefs.GetString(Localization.PREF_LANGUAGE, "");
+        if (string.IsNullOrEmpty(language) && Options.FirstStartLanguage is { Length: > 0 } first && Localization.HasTable(first))
+            language = first;
         if (!string.IsNullOrEmpty(language)) Localization.CurrentLanguage = language;
         Input = new Input();
         Audio = new AudioSystem(Options.Audio ?? new SilentAudioBackend(this), Log);
