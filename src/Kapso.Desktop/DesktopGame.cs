@@ -37,6 +37,7 @@ public sealed class DesktopGame : Game, IScriptHost
         (Keys.Delete, Key.Delete, true), (Keys.Left, Key.Left, true), (Keys.Right, Key.Right, true),
         (Keys.Up, Key.Up, true), (Keys.Down, Key.Down, true), (Keys.Home, Key.Home, false),
         (Keys.End, Key.End, false), (Keys.Tab, Key.Tab, false), (Keys.Space, Key.Space, false),
+        (Keys.LeftShift, Key.Shift, false), (Keys.RightShift, Key.Shift, false), (Keys.CapsLock, Key.CapsLock, false),
     };
 
     readonly HostOptions options;
@@ -566,7 +567,7 @@ public sealed class DesktopGame : Game, IScriptHost
         }
         events.Clear();
 
-        var keys = Keyboard.GetState();
+        var keys = Microsoft.Xna.Framework.Input.Keyboard.GetState();
         for (int i = 0; i < keyMap.Length; i++)
         {
             var (k, engineKey, repeats) = keyMap[i];

@@ -182,6 +182,8 @@ public static class KeyNames
         "tab" => Key.Tab,
         "space" => Key.Space,
         "f11" => Key.F11,
+        "shift" => Key.Shift,
+        "capslock" or "caps_lock" => Key.CapsLock,
         _ => Key.None,
     };
 }

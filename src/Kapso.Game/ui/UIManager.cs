@@ -160,5 +160,4 @@ public partial class UIManager : Behaviour
     partial void coverFlowFrame();
     partial void refreshCoverFlowForLobby();
     partial void refreshMachineSceneForMachine();
-    partial void showBmRecommendFromUi(bool isScoin);
 }

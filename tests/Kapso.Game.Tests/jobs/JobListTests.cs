@@ -56,6 +56,7 @@ public class JobListTests
         Assert.True(shop.albaData!.is_shop_link);
         game.host.Tap(JobsFixture.LIST_CONTENT + "/row2/item_b");
         Assert.False(game.shown(JobsFixture.LIST));
+        Assert.True(game.shown("LayeredCanvas/bm"));
         Assert.Equal(GameManager.SCENE_MACHINE, game.gm.currentSceneName);
         Assert.Null(game.gm.getCurrentAlba());
     }
