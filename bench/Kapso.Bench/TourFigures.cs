@@ -63,7 +63,7 @@ public sealed class TourFigures : IFigures
         {
             var statsFile = Path.Combine(work, "stats.json");
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false, WorkingDirectory = work };
-            foreach (var a in new[] { gameDll, "--data-dir", Path.Combine(work, "data"), "--window", "540x960", "--seed", "3", "--script", script, "--frame-stats", statsFile })
+            foreach (var a in new[] { gameDll, "--data-dir", Path.Combine(work, "data"), "--window", "540x960", "--seed", "3", "--time-server", "off", "--script", script, "--frame-stats", statsFile })
                 psi.ArgumentList.Add(a);
             psi.Environment["ALSOFT_DRIVERS"] = "null";
             using var p = Process.Start(psi)!;
@@ -92,7 +92,7 @@ public sealed class TourFigures : IFigures
             var data = Path.Combine(Path.GetTempPath(), "kapso-bench-idle-" + Guid.NewGuid().ToString("N"));
             try
             {
-                game += cpuSeconds(ChildRuns.start(gameDll, "--data-dir", data, "--window", "540x960", "--exit-after", "16"));
+                game += cpuSeconds(ChildRuns.start(gameDll, "--data-dir", data, "--window", "540x960", "--time-server", "off", "--exit-after", "16"));
             }
             finally
             {

@@ -80,8 +80,7 @@ public class AutoPlaySoakTests
     [Fact]
     public void the_auto_play_script_buys_one_pack_and_plays_it_to_the_end()
     {
-        // A first start meets the daily reward of day 1 before the lobby, as a player's does.
-        using var game = new GameHost(timeServer: TimeAnswer.URL, http: new TimeAnswer());
+        using var game = new GameHost();
         game.host.LoadScene("Main");
         game.host.RunScript(ScriptPlayer.Load(FirstCapsuleSmokeTests.scriptFile("auto-play.txt")));
         var gm = game.gm;
@@ -90,9 +89,8 @@ public class AutoPlaySoakTests
 
         var doc = SaveDocument.Parse(SaveFile.ReadPlainText(gm.getSaveFileSetting())!);
         Assert.Equal(0, doc.GetInt("left_auto"));
-        var day1 = gm.getAtt(1)!;
-        Assert.Equal(gm.startGCoin + (day1.is_scoin ? 0 : day1.coin) - gm.autoCount * machine.price, doc.GetInt("g_coin"));
-        Assert.Equal(gm.startSCoin + (day1.is_scoin ? day1.coin : 0) - gm.autoPrice, doc.GetInt("s_coin"));
+        Assert.Equal(gm.startSCoin - gm.autoPrice, doc.GetInt("s_coin"));
+        Assert.Equal(gm.startGCoin - gm.autoCount * machine.price, doc.GetInt("g_coin"));
         using var collection = JsonDocument.Parse(doc.GetString("toy_collection_status")!);
         int copies = collection.RootElement.GetProperty("toy_collection_status_list").EnumerateArray()
             .SelectMany(s => s.GetProperty("toy_collection_list").EnumerateArray())
