@@ -18,6 +18,8 @@ public sealed class RuntimeOptions
     /// <summary>Log to standard error as well as the log file.</summary>
     public bool LogToStandardError { get; init; } = true;
     public string? Language { get; init; }
+    /// <summary>The language of a first start, before the player chose one (the desktop's locale); used only when it has a table.</summary>
+    public string? FirstStartLanguage { get; init; }
 }
 
 /// <summary>
@@ -62,7 +64,12 @@ public sealed class Runtime
         Resources = new Resources(this, Path.Combine(Options.ContentRoot, "Resources"));
         Prefs = new Preferences(Path.Combine(Paths.ConfigDir, "prefs.json"), Log);
         Localization = new Localization(Path.Combine(Options.ContentRoot, "localization"), Log);
-        if (Options.Language != null) Localization.CurrentLanguage = Options.Language;
+        // A language asked for on the command line holds for this run only; otherwise the one the
+        // player chose last time.
+        var language = Options.Language ?? Prefs.GetString(Localization.PREF_LANGUAGE, "");
+        if (string.IsNullOrEmpty(language) && Options.FirstStartLanguage is { Length: > 0 } first && Localization.HasTable(first))
+            language = first;
+        if (!string.IsNullOrEmpty(language)) Localization.CurrentLanguage = language;
         Input = new Input();
         Audio = new AudioSystem(Options.Audio ?? new SilentAudioBackend(this), Log);
         Http = Options.Http ?? new HttpClientTransport();
@@ -95,6 +102,8 @@ public sealed class Runtime
     /// <summary>The fonts found for this run (filled by the text system).</summary>
     public FontCatalog Fonts { get; } = new();
     public IHttpTransport Http { get; set; }
+    /// <summary>The platform's clipboard, or null where there is none.</summary>
+    public IClipboard? Clipboard { get; set; }
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public IReadOnlyList<GameObject> Roots => roots;
@@ -104,6 +113,24 @@ public sealed class Runtime
     public bool IsPaused { get; private set; }
     /// <summary>Raised once when the app has quit (after every behaviour's quit callback ran).</summary>
     public event Action? Quitted;
+    /// <summary>
+    /// Why the game could not start, in one line for the player (no stack trace: the log has the
+    /// detail), or null. The host shows it and, when a script drives the run, ends with an error.
+    /// </summary>
+    public string? StartUpFailure { get; private set; }
+
+    public void ReportStartUpFailure(string oneLine) => StartUpFailure ??= oneLine.ReplaceLineEndings(" ");
+
+    /// <summary>The host is done with this runtime (after a quit, or a test's end): background work stops now.</summary>
+    public event Action? ShuttingDown;
+
+    /// <summary>Tells everything that runs beside the frames (a save being written, say) to finish; the host calls it last.</summary>
+    public void Shutdown()
+    {
+        var handlers = ShuttingDown;
+        ShuttingDown = null;
+        handlers?.Invoke();
+    }
     /// <summary>Raised after the scene was (re)loaded.</summary>
     public event Action? SceneLoaded;
     /// <summary>Raised when the screen or window size changes.</summary>
@@ -628,6 +655,13 @@ public sealed class Runtime
         for (int i = 0; i < modules.Count; i++) modules[i].OnScreenChanged(width, height);
         ScreenChanged?.Invoke(width, height);
     }
+
+    /// <summary>
+    /// What a window wider or taller than the game shows around it: a picture drawn to cover the
+    /// whole window (null: the plain colour only). Set by the game; hosts without a window ignore it.
+    /// </summary>
+    public Picture? WindowBackdrop { get; set; }
+    public Color WindowBackdropColor { get; set; } = new(0.17f, 0.13f, 0.21f);
 
     /// <summary>The game asks for a frame rate (45 or 60) and whether vertical sync stays on.</summary>
     public void SetFrameRate(int framesPerSecond, bool vsync)

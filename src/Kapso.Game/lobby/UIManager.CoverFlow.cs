@@ -58,6 +58,7 @@ public partial class UIManager
         coverFlowRightRt = comp<RectTransform>(flow?.Find("Viewport/right_pos"));
         coverFlowLevelObj = coverFlowCenterObj?.Find("level");
         coverFlowLvObj = coverFlowLevelObj?.Find("lv");
+        comp<Button>(coverFlowLvObj?.Find("next"))?.onClick.AddListener(() => { btnOkSound(); gm?.coverFlowNext(); });
         coverFlowLevelProgress = comp<Text>(coverFlowLevelObj?.Find("progress"));
         coverFlowLevelProgressBar = comp<Slider>(coverFlowLevelObj?.Find("progress_bar"));
         coverFlowLevelProgressBarImg = comp<Image>(coverFlowLevelObj?.Find("progress_bar/Fill Area/Fill"));

@@ -47,7 +47,7 @@ public class JobListTests
     }
 
     [Fact]
-    public void the_shop_entry_closes_the_list_and_switches_no_scene()
+    public void the_shop_entry_opens_the_shop_and_switches_no_scene()
     {
         using var game = new GameHost().celebrated().bootPastIntro();
         game.enter(game.firstLevelOneMachine());
