@@ -29,6 +29,7 @@ public static class Program
                 return 1;
             }
         }
+        WindowClass.apply();
         DesktopGame game;
         try
         {
