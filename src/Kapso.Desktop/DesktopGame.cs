@@ -31,12 +31,16 @@ public sealed class DesktopGame : Game, IScriptHost
     /// <summary>Keys held this long start repeating (deleting a word, moving along a line).</summary>
     const double KEY_REPEAT_DELAY = 0.45, KEY_REPEAT_INTERVAL = 0.05;
 
-    static readonly (Keys key, Key engineKey, bool repeats)[] keyMap =
+    // SDL key codes (SDL_keycode.h) of the keys the window reports as events.
+    const int SDLK_F11 = 0x40000044, SDLK_KP_ENTER = 0x40000058;
+
+    static readonly (Keys key, int sdlKey, Key engineKey, bool repeats)[] keyMap =
     {
-        (Keys.Escape, Key.Back, false), (Keys.Enter, Key.Enter, false), (Keys.Back, Key.Backspace, true),
-        (Keys.Delete, Key.Delete, true), (Keys.Left, Key.Left, true), (Keys.Right, Key.Right, true),
-        (Keys.Up, Key.Up, true), (Keys.Down, Key.Down, true), (Keys.Home, Key.Home, false),
-        (Keys.End, Key.End, false), (Keys.Tab, Key.Tab, false), (Keys.Space, Key.Space, false),
+        (Keys.Escape, 27, Key.Back, false), (Keys.Enter, 13, Key.Enter, false), (Keys.Back, 8, Key.Backspace, true),
+        (Keys.Delete, 127, Key.Delete, true), (Keys.Left, 0x40000050, Key.Left, true), (Keys.Right, 0x4000004F, Key.Right, true),
+        (Keys.Up, 0x40000052, Key.Up, true), (Keys.Down, 0x40000051, Key.Down, true), (Keys.Home, 0x4000004A, Key.Home, false),
+        (Keys.End, 0x4000004D, Key.End, false), (Keys.Tab, 9, Key.Tab, false), (Keys.Space, 32, Key.Space, false),
+        (Keys.LeftShift, 0x400000E1, Key.Shift, false), (Keys.RightShift, 0x400000E5, Key.Shift, false), (Keys.CapsLock, 0x40000039, Key.CapsLock, false),
     };
 
     readonly HostOptions options;
@@ -45,15 +49,22 @@ public sealed class DesktopGame : Game, IScriptHost
     readonly FontShelf fonts;
     readonly WheelPinch pinch = new();
     readonly List<PointerEvent> events = new();
+    readonly List<RawEvent> rawEvents = new();
+    readonly RenderList backdropList = new();
     readonly List<string> shotQueue = new();
     readonly double[] heldFor = new double[keyMap.Length];
+    readonly bool[] keyHeld = new bool[keyMap.Length];
     readonly DateTime processStart;
     readonly HostSettings settings;
     readonly bool traceInput;
     ScriptPlayer? script;
     RenderListDrawer? drawer;
     SpriteBatch? blitter;
-    RenderTarget2D? shotTarget;
+    RenderTarget2D? shotTarget, columnTarget;
+    SdlEvents? sdl;
+    /// <summary>The game's 9:16 column inside the window, in back-buffer pixels.</summary>
+    (int x, int y, int w, int h) column;
+    (int w, int h) reportedWindow;
     string? startError;
     bool firstFrameDrawn, scheduledShotDone, mouseDown, sizeFromOptions;
     NVector2 lastMousePos;
@@ -61,6 +72,24 @@ public sealed class DesktopGame : Game, IScriptHost
     KeyboardState lastKeys;
     double elapsed;
     (int w, int h) windowedSize;
+    // Frame pacing and skipped frames: the list built in Update is drawn in Draw, unless it draws
+    // exactly what the screen already shows.
+    readonly FramePacer pacer = new();
+    readonly Stopwatch wallClock = Stopwatch.StartNew();
+    RenderList? frameList;
+    int drawnFingerprint;
+    bool forceDraw = true;
+    double lastDrawnAt;
+    /// <summary>Even a screen that never changes is drawn again this often (a window uncovered
+    /// by another may have lost what it showed).</summary>
+    const double REDRAW_AT_LEAST_EVERY_S = 1;
+    /// <summary>Frame interval while the window is minimised: the game ticks on, slowly, drawing nothing.</summary>
+    const double MINIMISED_INTERVAL_S = 0.1;
+    /// <summary>Longest frame step the game is given after a stall (a dragged window, a slow disk).</summary>
+    const float MAX_FRAME_STEP_S = 0.25f;
+    readonly FrameStats? stats;
+    long frameStartTicks;
+    bool frameWritesShot, afterShot;
 
     public DesktopGame(HostOptions options)
     {
@@ -83,7 +112,8 @@ public sealed class DesktopGame : Game, IScriptHost
         sizeFromOptions = requested != null;
         var (width, height) = WindowFit.Choose(display.Width, display.Height, requested, remembered);
         windowedSize = (width, height);
-        Runtime.SetScreenSize(width, height);
+        var first = WindowFit.Column(width, height);
+        Runtime.SetScreenSize(first.width, first.height);
 
         settings = Runtime.Settings.Bind<HostSettings>();
         // --time-server stands over the settings files for this run only.
@@ -110,6 +140,7 @@ public sealed class DesktopGame : Game, IScriptHost
         ApplyFrameRate(Runtime.TargetFrameRate, Runtime.VSync, apply: false);
         Runtime.FrameRateRequested += (fps, vsync) => ApplyFrameRate(fps, vsync, apply: true);
 
+        if (options.FrameStatsFile != null) stats = new FrameStats();
         life = new HostLifeCycle(Runtime, Exit);
         life.RegisterSignals();
         IsMouseVisible = true;
@@ -140,6 +171,8 @@ public sealed class DesktopGame : Game, IScriptHost
         if (ScreenSaver.HoldOff(Runtime.Log)) Runtime.Log.Info("screen saver held off while the game runs");
         ReportSize();
         lastWheel = Mouse.GetState().ScrollWheelValue;
+        sdl = SdlEvents.TryStart();
+        if (sdl == null) Runtime.Log.Info("window events not watched (no SDL library): the mouse and keys are read once a frame");
 
         if (options.ScriptFile != null)
         {
@@ -156,7 +189,15 @@ public sealed class DesktopGame : Game, IScriptHost
     {
         drawer = new RenderListDrawer(GraphicsDevice, Runtime.Log, fonts);
         blitter = new SpriteBatch(GraphicsDevice);
+        var pictures = drawer.Pictures;
+        Runtime.Resources.PictureAnnounced += pictures.Announce;
     }
+
+    /// <summary>Frames drawn and frames skipped because nothing on screen changed.</summary>
+    public long FramesDrawn { get; private set; }
+    public long FramesSkipped { get; private set; }
+    /// <summary>The drawer, for the benchmarks (batches, texture memory).</summary>
+    public RenderListDrawer? Drawer => drawer;
 
     void LoadMainScene()
     {
@@ -187,7 +228,16 @@ public sealed class DesktopGame : Game, IScriptHost
 
     protected override void Update(GameTime gameTime)
     {
-        float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        bool minimised = WindowState.IsMinimised(Window.Handle);
+        // Sleep until this frame is due (MonoGame counts the sleep into the next frame's step).
+        pacer.Interval = minimised ? MINIMISED_INTERVAL_S : Runtime.TargetFrameRate > 0 ? 1.0 / Runtime.TargetFrameRate : 0;
+        double sleep = pacer.SleepBefore(wallClock.Elapsed.TotalSeconds);
+        if (sleep > 0) Thread.Sleep(TimeSpan.FromSeconds(sleep));
+        frameStartTicks = Stopwatch.GetTimestamp();
+        // The frame after a screenshot catches up the time the picture took to write: measurement too.
+        afterShot = frameWritesShot;
+        frameWritesShot = false;
+        float dt = Math.Min(MAX_FRAME_STEP_S, (float)gameTime.ElapsedGameTime.TotalSeconds);
         life.Poll();
         if (life.HasExited || Runtime.HasQuit) return;
         if (options.ExitAfter is double exitAt && firstFrameDrawn && elapsed >= exitAt && !ScheduledShotPending(exitAt))
@@ -210,6 +260,41 @@ public sealed class DesktopGame : Game, IScriptHost
         Runtime.Tick(dt);
         elapsed += dt;
         base.Update(gameTime);
+        DecideDraw(minimised);
+    }
+
+    /// <summary>Builds this frame's list and skips drawing it when the screen would not change.</summary>
+    void DecideDraw(bool minimised)
+    {
+        frameList = null;
+        if (drawer == null || life.HasExited) return;
+        if (minimised)
+        {
+            forceDraw = true;
+            FramesSkipped++;
+            SuppressDraw();
+            return;
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != reportedWindow.w || pp.BackBufferHeight != reportedWindow.h) ReportSize();
+        frameList = Runtime.Render();
+        int fingerprint = frameList.Fingerprint();
+        double now = wallClock.Elapsed.TotalSeconds;
+        bool due = forceDraw || fingerprint != drawnFingerprint || startError != null || shotQueue.Count > 0
+            || (options.ScreenshotFile != null && !scheduledShotDone)
+            // Pictures drawn as nothing last time are on their way: draw until they are there.
+            || drawer.Pictures.MissedLastFrame > 0 || drawer.Pictures.Pending > 0
+            || now - lastDrawnAt >= REDRAW_AT_LEAST_EVERY_S;
+        if (!due)
+        {
+            FramesSkipped++;
+            SuppressDraw();
+            stats?.Frame(Stopwatch.GetElapsedTime(frameStartTicks).TotalMilliseconds, elapsed, !afterShot);
+            return;
+        }
+        drawnFingerprint = fingerprint;
+        forceDraw = false;
+        lastDrawnAt = now;
     }
 
     bool ScheduledShotPending(double exitAt) =>
@@ -219,8 +304,10 @@ public sealed class DesktopGame : Game, IScriptHost
     {
         if (drawer == null || life.HasExited) return;
         var pp = GraphicsDevice.PresentationParameters;
-        if (pp.BackBufferWidth != Runtime.ScreenWidth || pp.BackBufferHeight != Runtime.ScreenHeight) ReportSize();
-        var list = Runtime.Render();
+        if (pp.BackBufferWidth != reportedWindow.w || pp.BackBufferHeight != reportedWindow.h) ReportSize();
+        var list = frameList ?? Runtime.Render();
+        frameList = null;
+        FramesDrawn++;
 
         string? shot = null;
         if (options.ScreenshotFile != null && !scheduledShotDone && elapsed >= options.ScreenshotAfter)
@@ -247,9 +334,13 @@ public sealed class DesktopGame : Game, IScriptHost
                 shotTarget?.Dispose();
                 shotTarget = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
             }
+            // A screenshot shows every picture: those still loading are waited for (briefly).
+            drawer.Pictures.FinishPending(2);
             GraphicsDevice.SetRenderTarget(shotTarget);
             DrawFrame(list, w, h);
             GraphicsDevice.SetRenderTarget(null);
+            frameWritesShot = true;
+            stats?.shots.Add(new FrameStats.Shot(shot, drawer.LastBatchCount, elapsed));
             SavePng(shotTarget, shot);
             GraphicsDevice.Clear(XColor.Black);
             blitter!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
@@ -257,6 +348,12 @@ public sealed class DesktopGame : Game, IScriptHost
             blitter.End();
         }
         base.Draw(gameTime);
+        if (stats != null)
+        {
+            stats.Frame(Stopwatch.GetElapsedTime(frameStartTicks).TotalMilliseconds, elapsed, !frameWritesShot && !afterShot && firstFrameDrawn);
+            long bytes = drawer.Pictures.TextureBytes;
+            if (bytes > stats.texture_bytes_max) stats.texture_bytes_max = bytes;
+        }
 
         if (!firstFrameDrawn)
         {
@@ -266,12 +363,63 @@ public sealed class DesktopGame : Game, IScriptHost
         }
     }
 
+    /// <summary>
+    /// Draws the frame into the current target of <paramref name="w"/> x <paramref name="h"/>: the
+    /// game straight into it when the window is 9:16, otherwise the game into its column's own
+    /// target, then the backdrop over the whole window and the column on top.
+    /// </summary>
     void DrawFrame(RenderList list, int w, int h)
+    {
+        var target = GraphicsDevice.GetRenderTargets() is { Length: > 0 } bound ? bound[0].RenderTarget as RenderTarget2D : null;
+        if (column.w == w && column.h == h)
+        {
+            DrawGame(list, w, h);
+            return;
+        }
+        if (columnTarget == null || columnTarget.Width != column.w || columnTarget.Height != column.h)
+        {
+            columnTarget?.Dispose();
+            columnTarget = new RenderTarget2D(GraphicsDevice, Math.Max(1, column.w), Math.Max(1, column.h), false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
+        }
+        GraphicsDevice.SetRenderTarget(columnTarget);
+        DrawGame(list, column.w, column.h);
+        GraphicsDevice.SetRenderTarget(target);
+        var c = Runtime.WindowBackdropColor;
+        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, new XColor(c.r, c.g, c.b), 1, 0);
+        DrawBackdrop(w, h);
+        var blit = blitter!;
+        blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        blit.Draw(columnTarget, new Vector2(column.x, column.y), XColor.White);
+        blit.End();
+    }
+
+    void DrawGame(RenderList list, int w, int h)
     {
         // What no camera covers stays black.
         GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, XColor.Black, 1, 0);
         drawer!.Draw(list, w, h);
         if (startError != null) DrawMessage(startError, w, h);
+    }
+
+    /// <summary>The game's backdrop picture covering the window (cropped, never stretched), and a soft shade along the column.</summary>
+    void DrawBackdrop(int w, int h)
+    {
+        backdropList.Clear(w, h);
+        if (Runtime.WindowBackdrop is { } picture && picture.Width > 0 && picture.Height > 0)
+        {
+            float scale = Math.Max(w / (float)picture.Width, h / (float)picture.Height);
+            float sw = w / scale, sh = h / scale;
+            var source = new Rect((picture.Width - sw) / 2, (picture.Height - sh) / 2, sw, sh);
+            backdropList.Quad(picture, source, new NVector2(0, 0), new NVector2(w, 0), new NVector2(w, h), new NVector2(0, h), Kapso.Engine.Color.white);
+        }
+        // A shadow a little wider than the column lifts the game off the backdrop.
+        var shade = new Kapso.Engine.Color(0.16f, 0.09f, 0.15f, 0.12f);
+        for (int i = 1; i <= 3; i++)
+        {
+            float grow = i * Math.Max(2, column.h / 160f);
+            backdropList.FillRect(new Rect(column.x - grow, column.y - grow, column.w + 2 * grow, column.h + 2 * grow), shade);
+        }
+        drawer!.Draw(backdropList, w, h);
     }
 
     void DrawMessage(string message, int w, int h)
@@ -342,14 +490,18 @@ public sealed class DesktopGame : Game, IScriptHost
             Runtime.Prefs.SetInt(PREF_HEIGHT, b.Height);
         }
         ReportSize();
+        forceDraw = true;
     }
 
+    /// <summary>The game sees its 9:16 column as the screen; the rest of the window is backdrop.</summary>
     void ReportSize()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        if (pp.BackBufferWidth == Runtime.ScreenWidth && pp.BackBufferHeight == Runtime.ScreenHeight) return;
-        Runtime.Log.Info($"screen {pp.BackBufferWidth}x{pp.BackBufferHeight}{(graphics.IsFullScreen ? " (full screen)" : "")}");
-        Runtime.SetScreenSize(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (pp.BackBufferWidth == reportedWindow.w && pp.BackBufferHeight == reportedWindow.h) return;
+        reportedWindow = (pp.BackBufferWidth, pp.BackBufferHeight);
+        column = WindowFit.Column(pp.BackBufferWidth, pp.BackBufferHeight);
+        Runtime.Log.Info($"screen {pp.BackBufferWidth}x{pp.BackBufferHeight}{(graphics.IsFullScreen ? " (full screen)" : "")}, game {column.w}x{column.h} at ({column.x}, {column.y})");
+        Runtime.SetScreenSize(column.w, column.h);
     }
 
     void ToggleFullScreen()
@@ -375,14 +527,15 @@ public sealed class DesktopGame : Game, IScriptHost
         ReportSize();
     }
 
+    /// <summary>
+    /// The frame rate is held by <see cref="FramePacer"/>, sleeping (MonoGame's own fixed step waits
+    /// by spinning). Vertical sync, when the game asks for it, is used only at 60 frames a second,
+    /// the rate of the displays it would otherwise fight with.
+    /// </summary>
     void ApplyFrameRate(int fps, bool vsync, bool apply)
     {
-        if (fps > 0)
-        {
-            IsFixedTimeStep = true;
-            TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / fps);
-        }
-        else IsFixedTimeStep = false;
+        IsFixedTimeStep = false;
+        vsync = vsync && fps == 60;
         graphics.SynchronizeWithVerticalRetrace = vsync;
         if (apply) graphics.ApplyChanges();
         Runtime.Log.Info($"frame rate {(fps > 0 ? fps.ToString(System.Globalization.CultureInfo.InvariantCulture) : "unlimited")}, vertical sync {(vsync ? "on" : "off")}");
@@ -399,6 +552,7 @@ public sealed class DesktopGame : Game, IScriptHost
 
     void OnActivated()
     {
+        forceDraw = true;
         if (Runtime.HasQuit || !Runtime.IsPaused) return;
         Runtime.Log.Info("window in front again: the game resumes");
         Runtime.SetAppPaused(false);
@@ -436,29 +590,33 @@ public sealed class DesktopGame : Game, IScriptHost
         // On a scaled display the back buffer may be larger than the window's logical size.
         float sx = client.Width > 0 ? pp.BackBufferWidth / (float)client.Width : 1;
         float sy = client.Height > 0 ? pp.BackBufferHeight / (float)client.Height : 1;
-        var pos = new NVector2(m.X * sx, m.Y * sy);
-        bool inside = m.X >= 0 && m.Y >= 0 && m.X < client.Width && m.Y < client.Height;
-        bool down = m.LeftButton == ButtonState.Pressed;
+        var pos = ToGame(m.X, m.Y, sx, sy);
+        bool inside = InColumn(pos);
 
-        if (down && !mouseDown)
+        rawEvents.Clear();
+        sdl?.Drain(rawEvents);
+        if (sdl != null)
         {
-            if (inside)
+            // Every press and release in the order they happened, at their own positions, so a
+            // click shorter than a frame counts once.
+            foreach (var r in rawEvents)
             {
-                pinch.Cancel(events);
-                events.Add(new PointerEvent(PointerKind.Down, 0, pos));
-                mouseDown = true;
+                var at = ToGame(r.X, r.Y, sx, sy);
+                switch (r.Kind)
+                {
+                    case RawKind.ButtonDown: MouseDown(at); break;
+                    case RawKind.ButtonUp: MouseUp(at); break;
+                    case RawKind.Motion: MouseMove(at); break;
+                }
             }
         }
-        else if (down && mouseDown)
+        else
         {
-            if (pos != lastMousePos) events.Add(new PointerEvent(PointerKind.Move, 0, pos));
+            bool down = m.LeftButton == ButtonState.Pressed;
+            if (down && !mouseDown) MouseDown(pos);
+            else if (down && mouseDown) MouseMove(pos);
+            else if (!down && mouseDown) MouseUp(pos);
         }
-        else if (!down && mouseDown)
-        {
-            events.Add(new PointerEvent(PointerKind.Up, 0, pos));
-            mouseDown = false;
-        }
-        lastMousePos = pos;
 
         int wheel = m.ScrollWheelValue;
         int delta = wheel - lastWheel;
@@ -467,7 +625,7 @@ public sealed class DesktopGame : Game, IScriptHost
         {
             float notches = delta / 120f;
             events.Add(new PointerEvent(PointerKind.Wheel, 0, pos, notches));
-            pinch.Turn(pos, notches, pp.BackBufferHeight);
+            pinch.Turn(pos, notches, Runtime.ScreenHeight);
         }
         pinch.Step(events);
         foreach (var e in events)
@@ -477,10 +635,77 @@ public sealed class DesktopGame : Game, IScriptHost
         }
         events.Clear();
 
-        var keys = Keyboard.GetState();
+        if (sdl != null) KeysFromEvents(dt);
+        else KeysFromState(dt);
+    }
+
+    /// <summary>A window point (logical pixels) as a point of the game's column (back-buffer pixels).</summary>
+    NVector2 ToGame(int x, int y, float sx, float sy) => new(x * sx - column.x, y * sy - column.y);
+
+    bool InColumn(NVector2 p) => p.X >= 0 && p.Y >= 0 && p.X < column.w && p.Y < column.h;
+
+    void MouseDown(NVector2 at)
+    {
+        // A press on the backdrop beside the game is nobody's.
+        if (mouseDown || !InColumn(at)) return;
+        pinch.Cancel(events);
+        events.Add(new PointerEvent(PointerKind.Down, 0, at));
+        mouseDown = true;
+        lastMousePos = at;
+    }
+
+    void MouseMove(NVector2 at)
+    {
+        if (mouseDown && at != lastMousePos) events.Add(new PointerEvent(PointerKind.Move, 0, at));
+        lastMousePos = at;
+    }
+
+    void MouseUp(NVector2 at)
+    {
+        if (!mouseDown) return;
+        events.Add(new PointerEvent(PointerKind.Up, 0, at));
+        mouseDown = false;
+        lastMousePos = at;
+    }
+
+    void KeysFromEvents(double dt)
+    {
+        foreach (var r in rawEvents)
+        {
+            if (r.Kind != RawKind.KeyDown && r.Kind != RawKind.KeyUp) continue;
+            if (r.Code == SDLK_F11)
+            {
+                if (r.Kind == RawKind.KeyDown && !r.Repeat) ToggleFullScreen();
+                continue;
+            }
+            int i = KeyIndex(r.Code);
+            if (i < 0) continue;
+            if (r.Kind == RawKind.KeyDown)
+            {
+                // The window's own repeats are ignored: held keys repeat at the host's pace below.
+                if (r.Repeat || keyHeld[i]) continue;
+                keyHeld[i] = true;
+                heldFor[i] = 0;
+                if (traceInput) Runtime.Log.Debug($"input: key {keyMap[i].engineKey}");
+                Runtime.Input.QueueKeyDown(keyMap[i].engineKey);
+            }
+            else if (keyHeld[i])
+            {
+                keyHeld[i] = false;
+                Runtime.Input.QueueKeyUp(keyMap[i].engineKey);
+            }
+        }
+        for (int i = 0; i < keyMap.Length; i++)
+            if (keyHeld[i] && keyMap[i].repeats && KeyRepeat.Due(ref heldFor[i], dt, KEY_REPEAT_DELAY, KEY_REPEAT_INTERVAL))
+                Runtime.Input.QueueKeyDown(keyMap[i].engineKey);
+    }
+
+    void KeysFromState(double dt)
+    {
+        var keys = Microsoft.Xna.Framework.Input.Keyboard.GetState();
         for (int i = 0; i < keyMap.Length; i++)
         {
-            var (k, engineKey, repeats) = keyMap[i];
+            var (k, _, engineKey, repeats) = keyMap[i];
             bool now = keys.IsKeyDown(k), before = lastKeys.IsKeyDown(k);
             if (now && !before)
             {
@@ -490,19 +715,19 @@ public sealed class DesktopGame : Game, IScriptHost
             }
             else if (now && repeats)
             {
-                double was = heldFor[i];
-                heldFor[i] += dt;
-                if (heldFor[i] >= KEY_REPEAT_DELAY)
-                {
-                    int before2 = (int)Math.Floor((was - KEY_REPEAT_DELAY) / KEY_REPEAT_INTERVAL);
-                    int after2 = (int)Math.Floor((heldFor[i] - KEY_REPEAT_DELAY) / KEY_REPEAT_INTERVAL);
-                    if (was < KEY_REPEAT_DELAY || after2 > before2) Runtime.Input.QueueKeyDown(engineKey);
-                }
+                if (KeyRepeat.Due(ref heldFor[i], dt, KEY_REPEAT_DELAY, KEY_REPEAT_INTERVAL)) Runtime.Input.QueueKeyDown(engineKey);
             }
             else if (!now && before) Runtime.Input.QueueKeyUp(engineKey);
         }
         if (keys.IsKeyDown(Keys.F11) && !lastKeys.IsKeyDown(Keys.F11)) ToggleFullScreen();
         lastKeys = keys;
+    }
+
+    int KeyIndex(int sdlKey)
+    {
+        for (int i = 0; i < keyMap.Length; i++)
+            if (keyMap[i].sdlKey == sdlKey || (sdlKey == SDLK_KP_ENTER && keyMap[i].engineKey == Key.Enter)) return i;
+        return -1;
     }
 
     // ---- the scripted driver ------------------------------------------------------------------
@@ -512,14 +737,52 @@ public sealed class DesktopGame : Game, IScriptHost
 
     public void Screenshot(string file) => shotQueue.Add(file);
 
+    /// <summary>
+    /// The script's short click goes through the window's event queue like a real one: the press now,
+    /// the release after <paramref name="heldSeconds"/> from another thread, both usually inside one frame.
+    /// </summary>
+    public void Click(NVector2 screenPoint, float heldSeconds)
+    {
+        var client = Window.ClientBounds;
+        var pp = GraphicsDevice.PresentationParameters;
+        float sx = client.Width > 0 ? pp.BackBufferWidth / (float)client.Width : 1;
+        float sy = client.Height > 0 ? pp.BackBufferHeight / (float)client.Height : 1;
+        int x = (int)MathF.Round((screenPoint.X + column.x) / sx), y = (int)MathF.Round((screenPoint.Y + column.y) / sy);
+        if (sdl == null || !sdl.PushButton(true, x, y))
+        {
+            SendPointer(PointerKind.Down, screenPoint);
+            SendPointer(PointerKind.Up, screenPoint);
+            return;
+        }
+        if (heldSeconds <= 0) { sdl.PushButton(false, x, y); return; }
+        var events = sdl;
+        _ = Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(heldSeconds));
+            events.PushButton(false, x, y);
+        });
+    }
+
     protected override void Dispose(bool disposing)
     {
         if (disposing)
         {
+            Runtime.Log.Info($"frames: {FramesDrawn} drawn, {FramesSkipped} skipped (nothing changed or minimised)");
+            if (stats != null && options.FrameStatsFile != null)
+            {
+                stats.frames_drawn = (int)FramesDrawn;
+                stats.frames_skipped = (int)FramesSkipped;
+                stats.texture_bytes_end = drawer?.Pictures.TextureBytes ?? 0;
+                stats.worst_upload_ms = drawer?.Pictures.WorstUploadMs ?? 0;
+                try { stats.Write(options.FrameStatsFile); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Runtime.Log.Warn($"frame stats not written to {options.FrameStatsFile}: {e.Message}"); }
+            }
             life.Dispose();
             drawer?.Dispose();
             blitter?.Dispose();
             shotTarget?.Dispose();
+            columnTarget?.Dispose();
+            sdl?.Dispose();
             fonts.Dispose();
             Runtime.Log.Flush();
         }

@@ -24,6 +24,8 @@ public sealed class HostOptions
     public bool ShowHelp { get; private set; }
     /// <summary>Counts the distinct colours of a PNG inside its 9:16 viewport and exits (the smoke run's check).</summary>
     public string? CountColoursFile { get; private set; }
+    /// <summary>Writes what the frames cost (main-thread time, batches, texture memory) to this file on quitting.</summary>
+    public string? FrameStatsFile { get; private set; }
 
     public const double DEFAULT_SCREENSHOT_AFTER = 2;
     public const int MIN_WINDOW_SIDE = 100;
@@ -48,6 +50,7 @@ public sealed class HostOptions
             s.AppendLine("  --time-server URL         ask this time server for the daily reward (https://HOST/time/SCRIPT?auth=TOKEN),");
             s.AppendLine("                            or \"off\"; by default the game starts its own on 127.0.0.1");
             s.AppendLine("  --count-colours FILE      print how many distinct colours a PNG has inside its 9:16 viewport, then exit");
+            s.AppendLine("  --frame-stats FILE        on quitting, write what the frames cost (main-thread time, draw batches, texture memory) as JSON");
             s.AppendLine("  --help                    show this list");
             s.AppendLine();
             s.AppendLine("In the window: F11 toggles full screen, Escape is the back key, the mouse wheel pinches.");
@@ -96,6 +99,10 @@ public sealed class HostOptions
                 case "--script":
                     if ((v = NonEmpty(Value())) == null) { error = "--script needs a file"; return null; }
                     o.ScriptFile = v;
+                    break;
+                case "--frame-stats":
+                    if ((v = NonEmpty(Value())) == null) { error = "--frame-stats needs a file"; return null; }
+                    o.FrameStatsFile = v;
                     break;
                 case "--screenshot":
                     if ((v = NonEmpty(Value())) == null) { error = "--screenshot needs a file"; return null; }

@@ -19,6 +19,7 @@ public sealed class MonoGameAudio : IAudioBackend
     /// <summary>The MonoGame back end if a sound device answers, else the silent one (said once in the log).</summary>
     public static IAudioBackend Create(Runtime runtime)
     {
+        SoundLibraryNoise.Quiet();
         try
         {
             SoundEffect.Initialize();
@@ -26,7 +27,9 @@ public sealed class MonoGameAudio : IAudioBackend
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
         {
-            runtime.Log.Warn($"no audio device ({e.GetType().Name}: {e.Message}); the game runs silent");
+            // One line: the library's own "see console output" points at output we keep quiet.
+            var reason = e.Message.Replace(", see console output for details.", "", StringComparison.Ordinal).TrimEnd('.');
+            runtime.Log.Warn($"no audio device ({reason}); the game runs silent");
             return new SilentAudioBackend(runtime);
         }
     }

@@ -29,6 +29,11 @@ public static class Program
                 return 1;
             }
         }
+        if (DisplayCheck.Missing(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux()) is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Kapso.Desktop: {noDisplay}");
+            return 1;
+        }
         WindowClass.apply();
         DesktopGame game;
         try

@@ -12,7 +12,7 @@ namespace Kapso.Desktop;
 /// Draws the engine's draw list with MonoGame. Everything goes through one vertex batch
 /// (position, colour, picture coordinate) so that every quad may have four corner colours and any
 /// shape; the batch is flushed when the picture, the blend, the mask test or the clip changes.
-/// Pictures are premultiplied on load, so colours are premultiplied too. Drawing uses the sprite
+/// Pictures are premultiplied on load (off the draw thread, <see cref="PictureLoader"/>), so colours are premultiplied too. Drawing uses the sprite
 /// batch's own shader; masks are written into the stencil buffer with an alpha test (a mask is where
 /// its picture is not fully transparent) and tested with the stencil; clips use the scissor rectangle. Text is laid out by FontStashSharp with the very font files the engine
 /// measured with, and its glyph quads join the same batch.
@@ -21,8 +21,6 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
 {
     const int MAX_VERTICES = 8192;
     const int MAX_INDICES = MAX_VERTICES * 3 / 2;
-
-    static readonly object failedPicture = new();
 
     readonly GraphicsDevice device;
     readonly DevLog log;
@@ -79,7 +77,11 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         };
         white = new Texture2D(device, 1, 1);
         white.SetData(new[] { XColor.White });
+        Pictures = new PictureLoader(device, log);
     }
+
+    /// <summary>The pictures' textures: loaded off the draw thread, released when unused.</summary>
+    public PictureLoader Pictures { get; }
 
     public GraphicsDevice GraphicsDevice => device;
     /// <summary>Batches flushed in the last frame (a measure of how well the frame batched).</summary>
@@ -89,6 +91,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     /// <summary>Draws a frame's list onto the current target (already cleared to black) of the given size.</summary>
     public void Draw(RenderList list, int targetWidth, int targetHeight)
     {
+        Pictures.BeginFrame();
         Begin(targetWidth, targetHeight);
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
@@ -305,25 +308,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
 
     // ---- pictures ----------------------------------------------------------------------------
 
-    Texture2D? TextureOf(Picture? picture)
-    {
-        if (picture == null) return white;
-        if (picture.HostData is Texture2D t) return t;
-        if (picture.HostData == failedPicture) return null;
-        try
-        {
-            using var stream = File.OpenRead(picture.FilePath);
-            var tex = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
-            picture.HostData = tex;
-            return tex;
-        }
-        catch (Exception e)
-        {
-            picture.HostData = failedPicture;
-            log.Warn($"picture '{picture.Path}' cannot be drawn ({picture.FilePath}): {e.Message}");
-            return null;
-        }
-    }
+    Texture2D? TextureOf(Picture? picture) => picture == null ? white : Pictures.TextureOf(picture);
 
     static Vector3 V3(NVector2 p) => new(p.X, p.Y, 0);
 
@@ -335,6 +320,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
 
     public void Dispose()
     {
+        Pictures.Dispose();
         maskEffect.Dispose();
         plainEffect.Dispose();
         white.Dispose();

@@ -16,7 +16,7 @@ public static class ScreenSaver
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate int BoolCall();
 
-    static readonly string[] candidates =
+    internal static readonly string[] candidates =
     {
         Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeInformation.RuntimeIdentifier, "native", "libSDL2-2.0.so.0"),
         Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libSDL2-2.0.so.0"),
@@ -32,17 +32,28 @@ public static class ScreenSaver
     /// <summary>Disables the screen saver; returns whether SDL now reports it off.</summary>
     public static bool HoldOff(DevLog log)
     {
-        foreach (var file in candidates)
+        if (TryExport("SDL_DisableScreenSaver", out var lib, out var disable))
         {
-            if (Path.IsPathRooted(file) && !File.Exists(file)) continue;
-            if (!NativeLibrary.TryLoad(file, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "SDL_DisableScreenSaver", out var disable)) continue;
             Marshal.GetDelegateForFunctionPointer<VoidCall>(disable)();
             if (NativeLibrary.TryGetExport(lib, "SDL_IsScreenSaverEnabled", out var query))
                 return Marshal.GetDelegateForFunctionPointer<BoolCall>(query)() == 0;
             return true;
         }
         log.WarnOnce("screen-saver", "SDL library not found; the screen saver is not held off");
+        return false;
+    }
+
+    /// <summary>Finds a function of the SDL library MonoGame ships (the same file it loaded).</summary>
+    internal static bool TryExport(string name, out IntPtr lib, out IntPtr function)
+    {
+        foreach (var file in candidates)
+        {
+            function = IntPtr.Zero;
+            if (Path.IsPathRooted(file) && !File.Exists(file)) continue;
+            if (!NativeLibrary.TryLoad(file, out lib)) continue;
+            if (NativeLibrary.TryGetExport(lib, name, out function)) return true;
+        }
+        lib = function = IntPtr.Zero;
         return false;
     }
 }

@@ -41,4 +41,20 @@ public static class WindowFit
             return (m.w, m.h);
         return Fit(displayWidth, displayHeight);
     }
+
+    /// <summary>
+    /// Where the game stands in a window of any shape: the largest 9:16 rectangle, centred (x, y
+    /// from the window's top-left). The bars and the play area are all inside it; what is left of
+    /// a wider or taller window shows the backdrop. A window within a pixel of 9:16 is all game.
+    /// </summary>
+    public static (int x, int y, int width, int height) Column(int windowWidth, int windowHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0) return (0, 0, Math.Max(0, windowWidth), Math.Max(0, windowHeight));
+        int w = windowWidth, h = windowHeight;
+        int fitW = (int)MathF.Round(h * 9f / 16f);
+        int fitH = (int)MathF.Round(w * 16f / 9f);
+        if (fitW < w - 1) w = Math.Max(1, fitW);
+        else if (fitH < h - 1) h = Math.Max(1, fitH);
+        return ((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+    }
 }

@@ -59,3 +59,35 @@ public class MessageWrapTests
         Assert.All(wrapped, l => Assert.True(l.Length <= width));
     }
 }
+
+public class DisplayCheckTests
+{
+    [Theory]
+    [InlineData(null, null, null, true, false)]        // a server without a display: a clear message
+    [InlineData(":0", null, null, true, true)]
+    [InlineData(null, "wayland-0", null, true, true)]
+    [InlineData(null, null, "offscreen", true, true)]  // a video driver chosen by hand
+    [InlineData("", "", "", true, false)]
+    [InlineData(null, null, null, false, true)]        // other systems have their own display
+    public void the_window_opens_only_where_there_is_a_display(string? display, string? wayland, string? driver, bool linux, bool ok)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland, ["SDL_VIDEODRIVER"] = driver };
+        var message = DisplayCheck.Missing(k => env.GetValueOrDefault(k), linux);
+        Assert.Equal(ok, message == null);
+        if (message != null) Assert.DoesNotContain('\n', message);
+    }
+}
+
+public class KeyRepeatTests
+{
+    [Theory]
+    [InlineData(new[] { 0.2, 0.2 }, new[] { false, false })]                // held less than the delay
+    [InlineData(new[] { 0.3, 0.17, 0.02, 0.02 }, new[] { false, true, false, true })]  // first at 0.45, then every 0.05
+    [InlineData(new[] { 1.0 }, new[] { true })]                             // a slow frame repeats once, not in a burst
+    public void a_held_key_repeats_after_the_delay_then_every_interval(double[] steps, bool[] due)
+    {
+        double held = 0;
+        for (int i = 0; i < steps.Length; i++)
+            Assert.Equal(due[i], KeyRepeat.Due(ref held, steps[i], 0.45, 0.05));
+    }
+}

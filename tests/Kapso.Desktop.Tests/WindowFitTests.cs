@@ -3,6 +3,18 @@ namespace Kapso.Desktop.Tests;
 public class WindowFitTests
 {
     [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]       // 9:16: all game
+    [InlineData(541, 960, 0, 0, 541, 960)]       // within a pixel: all game, no sliver of backdrop
+    [InlineData(1280, 1024, 352, 0, 576, 1024)]  // wider: a column over the backdrop
+    [InlineData(1920, 1080, 656, 0, 608, 1080)]  // full screen on a landscape monitor
+    [InlineData(540, 1200, 0, 120, 540, 960)]    // taller: the column stands in the middle
+    [InlineData(0, 0, 0, 0, 0, 0)]               // minimised
+    public void the_game_is_one_centred_9_16_column_in_any_window(int ww, int wh, int x, int y, int w, int h)
+    {
+        Assert.Equal((x, y, w, h), WindowFit.Column(ww, wh));
+    }
+
+    [Theory]
     [InlineData(1920, 1080, 516, 918)]   // a landscape monitor: 85% of its height, 9:16
     [InlineData(1200, 2000, 956, 1700)]
     [InlineData(2560, 1440, 688, 1224)]

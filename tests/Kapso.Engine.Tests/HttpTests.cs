@@ -43,7 +43,7 @@ public class HttpTests
 
         fake.answer = _ => Task.FromResult(new HttpResult(false, 500, "oops", null));
         probe.StartRoutine(probe.Fetch());
-        for (int i = 0; i < 30 && probe.result == null; i++) { Thread.Sleep(5); host.Step(); }
+        stepUntilAnswered(host, probe);
         Assert.Equal(500, probe.result!.StatusCode);
         Assert.False(probe.result.IsNetworkError);
         Assert.False(probe.result.IsSuccess);
@@ -52,8 +52,16 @@ public class HttpTests
         probe.result = null;
         fake.answer = _ => Task.FromResult(HttpResult.NetworkError("refused"));
         probe.StartRoutine(probe.Fetch());
-        for (int i = 0; i < 30 && probe.result == null; i++) { Thread.Sleep(5); host.Step(); }
+        stepUntilAnswered(host, probe);
         Assert.True(probe.result!.IsNetworkError);
+    }
+
+    // The answer comes from a worker task: step frames until it is in, with room for a busy machine.
+    static void stepUntilAnswered(HeadlessHost host, HttpProbe probe)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (probe.result == null && clock.Elapsed < TimeSpan.FromSeconds(10)) { Thread.Sleep(5); host.Step(); }
+        Assert.True(probe.result != null, "no answer reached the routine within 10 s");
     }
 
     [Fact]

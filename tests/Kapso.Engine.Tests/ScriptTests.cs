@@ -10,6 +10,8 @@ public class ScriptTests
     [InlineData("# comment\nwait soon", "s.txt:2: 'soon' is not a number")]
     [InlineData("key pause", "s.txt:1: unknown key 'pause'")]
     [InlineData("drag a 1 2", "s.txt:1: 'drag' takes 4")]
+    [InlineData("click a", "s.txt:1: 'click' takes 2")]
+    [InlineData("click a -5", "s.txt:1: a click cannot be held a negative time")]
     public void a_bad_line_is_refused_with_its_line_number(string text, string message)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptPlayer.Parse("s.txt", text.Split('\n')));

@@ -85,6 +85,31 @@ public sealed class Resources
         return p;
     }
 
+    /// <summary>
+    /// The game will soon draw these pictures: the host may start loading them now (off the draw
+    /// thread), so their first frame does not wait. Raised for each picture announced.
+    /// </summary>
+    public event Action<Picture>? PictureAnnounced;
+
+    /// <summary>Someone loads announced pictures (the desktop host does; the headless host does not).</summary>
+    public bool LoadsAhead => PictureAnnounced != null;
+
+    /// <summary>Announces a picture by resource path (a missing one is logged as any load is).</summary>
+    public void AnnouncePicture(string path)
+    {
+        if (PictureAnnounced == null) return;
+        var hash = path.IndexOf('#');
+        if (LoadPicture(hash >= 0 ? path[..hash] : path) is { } p) PictureAnnounced(p);
+    }
+
+    /// <summary>Announces every picture shown by a sprite or image under an object, hidden ones included.</summary>
+    public void AnnouncePicturesUnder(GameObject root)
+    {
+        if (PictureAnnounced == null) return;
+        foreach (var holder in root.GetComponentsInChildren<ISpriteHolder>(includeHidden: true))
+            if (holder.sprite?.Picture is { } p) PictureAnnounced(p);
+    }
+
     /// <summary>A whole picture as a sprite, or one frame of a sheet with "path#frame".</summary>
     public Sprite? LoadSprite(string path)
     {

@@ -128,6 +128,47 @@ public sealed class RenderList
 
     public void Text(TextRun run) => commands.Add(new DrawCommand { Kind = DrawKind.Text, Text = run, C0 = run.Color });
 
+    /// <summary>
+    /// A fingerprint of everything the list draws: two lists with the same fingerprint draw the same
+    /// picture (the host skips drawing a frame that shows nothing new).
+    /// </summary>
+    public int Fingerprint()
+    {
+        var h = new HashCode();
+        h.Add(ScreenWidth);
+        h.Add(ScreenHeight);
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            h.Add((int)c.Kind);
+            switch (c.Kind)
+            {
+                case DrawKind.Quad:
+                case DrawKind.Triangles:
+                    h.Add(c.Picture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c.Picture));
+                    h.Add(c.Source);
+                    h.Add(c.P0); h.Add(c.P1); h.Add(c.P2); h.Add(c.P3);
+                    h.Add(c.C0); h.Add(c.C1); h.Add(c.C2); h.Add(c.C3);
+                    h.Add((int)c.Stencil | ((int)c.Blend << 8));
+                    for (int v = 0; v < c.VertexCount; v++)
+                    {
+                        var dv = vertices[c.VertexStart + v];
+                        h.Add(dv.Position); h.Add(dv.Uv); h.Add(dv.Color);
+                    }
+                    break;
+                case DrawKind.Text when c.Text != null:
+                    var t = c.Text;
+                    h.Add(t.Text); h.Add(t.FontId); h.Add(t.Size); h.Add(t.Position); h.Add(t.Color); h.Add(t.Rotation); h.Add(t.Scale);
+                    h.Add((int)c.Stencil);
+                    break;
+                case DrawKind.PushClip:
+                    h.Add(c.Clip);
+                    break;
+            }
+        }
+        return h.ToHashCode();
+    }
+
     /// <summary>Starts a triangle list; add vertices, then they are drawn in threes.</summary>
     public void Triangles(Picture? picture, ReadOnlySpan<DrawVertex> verts, StencilMode stencil = StencilMode.None)
     {

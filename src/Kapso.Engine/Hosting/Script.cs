@@ -11,6 +11,16 @@ public interface IScriptHost
     void SendPointer(PointerKind kind, Vector2 screenPoint);
     /// <summary>Writes a PNG of the window; a host without a window logs and goes on.</summary>
     void Screenshot(string file);
+    /// <summary>
+    /// A click held <paramref name="heldSeconds"/> at a screen point, delivered as the host's own
+    /// input would deliver it (a window: through its event queue, so a press and release within one
+    /// frame must both count). Without a window both events go in at once.
+    /// </summary>
+    void Click(Vector2 screenPoint, float heldSeconds)
+    {
+        SendPointer(PointerKind.Down, screenPoint);
+        SendPointer(PointerKind.Up, screenPoint);
+    }
 }
 
 /// <summary>One parsed line of a script.</summary>
@@ -24,7 +34,8 @@ public sealed class ScriptException : Exception
 
 /// <summary>
 /// The scripted driver. One command a line, "#" starts a comment:
-/// <c>wait SECONDS</c>, <c>tap PATH</c>, <c>press PATH</c>, <c>release PATH</c>,
+/// <c>wait SECONDS</c>, <c>tap PATH</c>, <c>click PATH MILLISECONDS</c> (a press and release that
+/// may fall inside one frame, as a touchpad's tap-to-click does), <c>press PATH</c>, <c>release PATH</c>,
 /// <c>drag PATH DX DY SECONDS</c> (screen pixels of a 1080 x 1920 screen), <c>key NAME</c>
 /// (back, enter, ...), <c>screenshot FILE</c>, <c>quit</c>. A path is the object's full path from
 /// its scene root. The player runs a frame at a time, so the same script plays in the headless
@@ -71,11 +82,13 @@ public sealed class ScriptPlayer
             {
                 "wait" or "tap" or "press" or "release" or "key" or "screenshot" => 1,
                 "drag" => 4,
+                "click" => 2,
                 "quit" => 0,
                 _ => throw new ScriptException($"{name}:{n}: unknown command '{parts[0]}'"),
             };
             if (args.Length != want) throw new ScriptException($"{name}:{n}: '{verb}' takes {want} argument(s)");
             if (verb == "wait") Number(name, n, args[0]);
+            if (verb == "click" && Number(name, n, args[1]) < 0) throw new ScriptException($"{name}:{n}: a click cannot be held a negative time");
             if (verb == "drag") { Number(name, n, args[1]); Number(name, n, args[2]); Number(name, n, args[3]); }
             if (verb == "key" && KeyNames.Parse(args[0]) == Key.None) throw new ScriptException($"{name}:{n}: unknown key '{args[0]}'");
             list.Add(new ScriptCommand(n, verb, args));
@@ -123,6 +136,9 @@ public sealed class ScriptPlayer
                     pressPoint = Locate(host, c);
                     host.SendPointer(PointerKind.Down, pressPoint);
                     pending = 1;
+                    return;
+                case "click":
+                    host.Click(Locate(host, c), Number(name, c.Line, c.Args[1]) / 1000f);
                     return;
                 case "press":
                     pressPoint = Locate(host, c);
@@ -182,6 +198,8 @@ public static class KeyNames
         "tab" => Key.Tab,
         "space" => Key.Space,
         "f11" => Key.F11,
+        "shift" => Key.Shift,
+        "capslock" or "caps_lock" => Key.CapsLock,
         _ => Key.None,
     };
 }

@@ -10,7 +10,7 @@ public readonly record struct PointerEvent(PointerKind Kind, int Id, Vector2 Pos
 /// <summary>Keys the game reads. The device back key is Escape on a desktop.</summary>
 public enum Key
 {
-    None, Back, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space, F11,
+    None, Back, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space, F11, Shift, CapsLock,
 }
 
 /// <summary>A finger (or the mouse) currently down.</summary>

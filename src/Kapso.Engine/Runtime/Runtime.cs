@@ -629,6 +629,13 @@ public sealed class Runtime
         ScreenChanged?.Invoke(width, height);
     }
 
+    /// <summary>
+    /// What a window wider or taller than the game shows around it: a picture drawn to cover the
+    /// whole window (null: the plain colour only). Set by the game; hosts without a window ignore it.
+    /// </summary>
+    public Picture? WindowBackdrop { get; set; }
+    public Color WindowBackdropColor { get; set; } = new(0.17f, 0.13f, 0.21f);
+
     /// <summary>The game asks for a frame rate (45 or 60) and whether vertical sync stays on.</summary>
     public void SetFrameRate(int framesPerSecond, bool vsync)
     {

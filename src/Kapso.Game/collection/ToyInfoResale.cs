@@ -30,6 +30,7 @@ public partial class GameManager
             changeGCoin(price);
             sold = true;
         }
+        if (sold) getUm().showResaleCoins(price);
         refreshAfterResale(toyKey);
         return sold;
     }
@@ -48,6 +49,7 @@ public partial class GameManager
             {
                 if (getToyCollectionData(toyKey) is { } collection) collection.count = 1;
                 changeGCoin(rewards);
+                getUm().showResaleCoins(rewards);
                 refreshAfterResale(toyKey);
             });
             return true;

@@ -49,6 +49,7 @@ public partial class UIManager
         toyInfoCountSellPrice = comp<Text>(o?.Find("content/count/sell/price"));
         toyInfoCountSellAdsBtn = comp<Button>(o?.Find("content/count/sell_ads"));
         toyInfoCountSellAdsPrice = comp<Text>(o?.Find("content/count/sell_ads/price"));
+        toyInfoSold = comp<FloatingText>(o?.Find("content/sold"));
         toyInfoCloseBtn = comp<Button>(o?.Find("action/back"));
         foreach (var btn in new[] { toyInfoCloseBtn, toyInfoCloseBgBtn })
         {
@@ -143,5 +144,14 @@ public partial class UIManager
         }
         else toyInfoCountSection?.SetActive(false);
         return isNew;
+    }
+
+    FloatingText? toyInfoSold;
+
+    /// <summary>A sale's coins: "+N" floats up over the sale buttons and the coin sound plays.</summary>
+    public void showResaleCoins(int coins)
+    {
+        toyInfoSold?.play("+" + plain(coins));
+        getCoinSound();
     }
 }

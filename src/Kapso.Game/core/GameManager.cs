@@ -339,6 +339,5 @@ public partial class GameManager : Behaviour
     partial void startLobbyCapsuleRain();
     partial void checkLevelComplete();
     partial void countInterstitial();
-    partial void showBmRecommend(bool fromNoCoin);
     partial void saveAnalyticsPlayTime();
 }

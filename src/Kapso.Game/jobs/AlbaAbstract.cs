@@ -127,6 +127,13 @@ public abstract class AlbaAbstract : Behaviour
         if (lastAlbaStatus != null) lastAlbaStatus.last_access_time = formatTime(DateTime.Now);
     }
 
+    /// <summary>Shows or hides the job's object; the coin jobs also stamp the visit.</summary>
+    protected void showJob(bool shown, bool stampVisit)
+    {
+        if (stampVisit) updateStatus();
+        gameObject.SetActive(shown);
+    }
+
     public static string formatTime(DateTime t) => t.ToString(LastAlbaStatus.TIME_FORMAT, CultureInfo.InvariantCulture);
 
     /// <summary>A saved "yyyy-MM-dd HH:mm:ss" local time; false for an empty or unreadable one.</summary>
@@ -167,7 +174,7 @@ public abstract class AlbaAbstract : Behaviour
     }
 
     /// <summary>A floating "+N" at a world point, from the pool.</summary>
-    protected void showCoinDisp(GameManager gm, System.Numerics.Vector3 at, int coin, bool isSCoin)
+    public static void showCoinDisp(GameManager gm, System.Numerics.Vector3 at, int coin, bool isSCoin)
     {
         var t = gm.resourceTemplateLoad("UI/coin_disp");
         if (t == null) return;

@@ -170,17 +170,9 @@ public sealed class AlbaRoulette : AlbaAbstract
         return true;
     }
 
-    public override void activate()
-    {
-        base.activate();
-        gameObject.SetActive(true);
-    }
+    public override void activate() => showJob(true, stampVisit: false);
 
-    public override void stop()
-    {
-        base.stop();
-        gameObject.SetActive(false);
-    }
+    public override void stop() => showJob(false, stampVisit: false);
 
     protected override void OnShown()
     {

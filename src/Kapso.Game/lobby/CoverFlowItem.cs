@@ -93,6 +93,9 @@ public sealed class CoverFlowItem : CoverFlowCard
         tm.add(new Finger { name = TUTO_FINGER_NAME, finger = finger });
     }
 
+    /// <summary>The card's title may shrink this far to stay inside the capsule's rim.</summary>
+    public const int CARD_TITLE_SMALLEST = 40;
+
     /// <summary>What never changes while the card lives: the capsule, the cover, the title, the price and the buttons.</summary>
     public void initStatic()
     {
@@ -101,7 +104,7 @@ public sealed class CoverFlowItem : CoverFlowCard
         hardObj?.SetActive(m.boss);
         if (capsuleBg != null) capsuleBg.sprite = gm.resourceSpriteLoad("Img/UI/cf_capsule_bg_" + m.capsule_color);
         if (capsuleFr != null) capsuleFr.sprite = gm.resourceSpriteLoad("Img/UI/cf_capsule_fr_" + m.capsule_color);
-        MachineCoverTitle.apply(coverTitle, coverTitleOt, m, Runtime.Localization);
+        MachineCoverTitle.apply(coverTitle, coverTitleOt, m, Runtime.Localization, CARD_TITLE_SMALLEST);
         if (coverImg != null) coverImg.sprite = gm.resourceSpriteLoad("Img/Cover/" + m.key);
         gCoinImg?.SetActive(true);
         sCoinImg?.SetActive(false);

@@ -116,6 +116,9 @@ public partial class GameManager
     IEnumerator<object?> lvUpRoutine(float delay)
     {
         var ui = getUm();
+        // A level found complete at start-up is celebrated once the player is past the loading
+        // screen and the title, not behind them.
+        while ((loadingObj?.ActiveInHierarchy ?? false) || (introObj?.ActiveInHierarchy ?? false)) yield return null;
         lvUpObj?.SetActive(true);
         ui.lvUpSound();
         yield return Wait.Seconds(delay);

@@ -58,6 +58,7 @@ public partial class UIManager
         coverFlowRightRt = comp<RectTransform>(flow?.Find("Viewport/right_pos"));
         coverFlowLevelObj = coverFlowCenterObj?.Find("level");
         coverFlowLvObj = coverFlowLevelObj?.Find("lv");
+        comp<Button>(coverFlowLvObj?.Find("next"))?.onClick.AddListener(() => { btnOkSound(); gm?.coverFlowNext(); });
         coverFlowLevelProgress = comp<Text>(coverFlowLevelObj?.Find("progress"));
         coverFlowLevelProgressBar = comp<Slider>(coverFlowLevelObj?.Find("progress_bar"));
         coverFlowLevelProgressBarImg = comp<Image>(coverFlowLevelObj?.Find("progress_bar/Fill Area/Fill"));
@@ -290,6 +291,9 @@ public partial class UIManager
         var content = coverScrollRt.gameObject;
         for (int i = 0; i < content.ChildCount; i++)
             content.GetChild(i).GetComponent<CoverFlowItem>()?.centerEffect(i == lastCoverItemIdx);
+        // The current card's machine is the one the player is likely to enter: load its pictures now.
+        if (lastCoverItemIdx >= 0 && lastCoverItemIdx < content.ChildCount)
+            gm?.announceMachinePictures(content.GetChild(lastCoverItemIdx).GetComponent<CoverFlowItem>()?.getMachineData());
     }
 
     // ---- refreshing --------------------------------------------------------------------------

@@ -9,7 +9,9 @@ namespace Kapso;
 /// </summary>
 public sealed class Capsule : Behaviour, IWorldPointerHandler
 {
-    public static readonly string[] CAPSULE_COLORS = { "#bf0f28", "#1c84ce", "#8c18b9", "#d5cc1d" };
+    // Red, blue, purple, yellow. The yellow is a warm golden one: the greenish "#d5cc1d" first used
+    // read as olive through the clear top and under the seam's shade.
+    public static readonly string[] CAPSULE_COLORS = { "#bf0f28", "#1c84ce", "#8c18b9", "#f2c41b" };
 
     /// <summary>Sorting order of the shell inside the machine (between the back wall and the glass).</summary>
     public int bodySortingOrder = 10;
@@ -20,6 +22,10 @@ public sealed class Capsule : Behaviour, IWorldPointerHandler
     public string capsuleColor = CAPSULE_COLORS[0];
     public bool isOpenReady;
     public SpriteRenderer? bodySr, frontSr, contentSr;
+    /// <summary>The toy itself, small, seen through the clear top (child "contents/toy").</summary>
+    public SpriteRenderer? toySr;
+    /// <summary>The toy's picture is 512 px (5.12 units); inside the capsule it stands about 0.6 units tall.</summary>
+    public const float TOY_PEEK_SCALE = 0.12f;
     public bool isInitSr;
 
     protected override void OnCreated() => initSr();
@@ -30,8 +36,9 @@ public sealed class Capsule : Behaviour, IWorldPointerHandler
         bodySr = gameObject.Find("body")?.GetComponent<SpriteRenderer>();
         frontSr = gameObject.Find("fr")?.GetComponent<SpriteRenderer>();
         contentSr = gameObject.Find("contents")?.GetComponent<SpriteRenderer>();
+        toySr = gameObject.Find("contents/toy")?.GetComponent<SpriteRenderer>();
         // Capsules are seen only through the clear body and the hole's opening.
-        foreach (var sr in new[] { bodySr, contentSr, frontSr })
+        foreach (var sr in new[] { bodySr, contentSr, toySr, frontSr })
             if (sr != null) sr.maskInteraction = MaskInteraction.VisibleInsideMask;
         isInitSr = true;
     }
@@ -41,10 +48,13 @@ public sealed class Capsule : Behaviour, IWorldPointerHandler
         initSr();
         isOpenReady = false;
         toyData = injectedToyData;
+        GameManager.instance?.announceToyPictures(injectedToyData);
         gameObject.Position = new Vector3(initPos, gameObject.Position.Z);
         gameObject.Rotation = 0;
         capsuleColor = CAPSULE_COLORS[Runtime.Random.Range(0, CAPSULE_COLORS.Length)];
         if (bodySr != null && Color.TryParseHtml(capsuleColor, out var c)) bodySr.color = c;
+        // Each capsule shows a glimpse of its own toy through the clear top.
+        if (toySr != null) toySr.sprite = GameManager.instance?.resourceSpriteLoad("Img/Toy/" + injectedToyData.key);
         setSorting(bodySortingOrder);
     }
 
@@ -67,6 +77,7 @@ public sealed class Capsule : Behaviour, IWorldPointerHandler
     {
         if (bodySr != null) bodySr.sortingOrder = order;
         if (contentSr != null) contentSr.sortingOrder = order + 1;
+        if (toySr != null) toySr.sortingOrder = order + 1;
         if (frontSr != null) frontSr.sortingOrder = order + 2;
     }
 

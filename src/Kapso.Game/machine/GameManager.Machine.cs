@@ -199,6 +199,8 @@ public partial class GameManager
         changeGCoin(coin);
         changeCurrentMachineCoin(0, true);
         um?.refundCoinSound();
+        // With the coins back the handle cannot turn: the first-play hint points at the coin slot again.
+        if (TutoManager.instance is { } tm && tm.getKey() == TutoManager.STEP_HANDLE) tm.next(TutoManager.STEP_COIN);
     }
 
     public bool isInputCoinAvailable() => currentMachine != null && currentGCoin >= currentMachine.price;

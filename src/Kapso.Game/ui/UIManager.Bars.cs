@@ -68,12 +68,8 @@ public partial class UIManager
         if (moneySCoin != null) moneySCoin.text = plain(gm.getCurrentSCoin());
     }
 
-    /// <summary>Opens or closes the shop (the shop panel joins here when it is built).</summary>
-    public void toggleBm(bool flag) => toggleBmPanel(flag);
-
     /// <summary>Opens or closes the settings panel (it joins here when it is built).</summary>
     public void toggleConfig(bool flag) => toggleConfigPanel(flag);
 
-    partial void toggleBmPanel(bool flag);
     partial void toggleConfigPanel(bool flag);
 }

@@ -19,8 +19,6 @@ public partial class UIManager
     public GameObject? bottomMsg;
     public Text? bottomMsgText;
     public Routine? bottomMsgCr;
-    /// <summary>Raised when repeated lack of coins asks for the shop recommendation (true: S coin).</summary>
-    public event Action<bool>? bmRecommendAsked;
     public int bmRecommendGcoinCounter;
     public int bmRecommendScoinCounter;
 
@@ -188,8 +186,7 @@ public partial class UIManager
         if (gm != null && bmRecommendGcoinCounter >= gm.bmRecommendCount)
         {
             bmRecommendGcoinCounter = 0;
-            bmRecommendAsked?.Invoke(false);
-            showBmRecommendFromUi(false);
+            gm.showBmRecommend(false);
         }
         showBottomMsg(Runtime.Localization.Get("msg_no_gcoin"), BOTTOM_MSG_SECONDS);
     }
@@ -200,8 +197,7 @@ public partial class UIManager
         if (gm != null && bmRecommendScoinCounter >= gm.bmRecommendCount)
         {
             bmRecommendScoinCounter = 0;
-            bmRecommendAsked?.Invoke(true);
-            showBmRecommendFromUi(true);
+            gm.showBmRecommend(true);
         }
         showBottomMsg(Runtime.Localization.Get("msg_no_scoin"), BOTTOM_MSG_SECONDS);
     }

@@ -43,6 +43,7 @@ public partial class UIManager : Behaviour
     public void init()
     {
         gm = GameManager.getGm();
+        initWindowBackdrop();
         initLoading();
         initBm();
         initBmRecommend();
@@ -160,5 +161,4 @@ public partial class UIManager : Behaviour
     partial void coverFlowFrame();
     partial void refreshCoverFlowForLobby();
     partial void refreshMachineSceneForMachine();
-    partial void showBmRecommendFromUi(bool isScoin);
 }

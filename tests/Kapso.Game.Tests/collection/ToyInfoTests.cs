@@ -63,10 +63,17 @@ public class ToyInfoTests
             Assert.Equal("3", g.text("LayeredCanvas/toy_info/content/count/count"));
             Assert.Equal("10", g.text("LayeredCanvas/toy_info/content/count/sell/price"));
             Assert.Equal("30", g.text("LayeredCanvas/toy_info/content/count/sell_ads/price"));
+            g.takeSounds();
             g.host.Tap("LayeredCanvas/toy_info/content/count/sell");
             Assert.Equal(1, g.gm.getToyCollectionData("one")!.count);
             Assert.Equal(before + 10, g.gm.currentGCoin);
             Assert.False(g.shown("LayeredCanvas/toy_info/content/count"));
+            // the sale's coins float up over the buttons, with the coin sound; then the text goes
+            Assert.True(g.shown("LayeredCanvas/toy_info/content/sold"));
+            Assert.Equal("+10", g.text("LayeredCanvas/toy_info/content/sold/text"));
+            Assert.Contains("get_coin", g.takeSounds());
+            g.host.Advance(1.5f);
+            Assert.False(g.shown("LayeredCanvas/toy_info/content/sold"));
             Assert.False(g.gm.resell("one"));                   // a late second sale sells nothing
             Assert.Equal(before + 10, g.gm.currentGCoin);
         }

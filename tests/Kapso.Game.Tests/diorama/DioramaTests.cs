@@ -321,6 +321,23 @@ public sealed class DioramaTests
     }
 
     [Fact]
+    public void the_machine_behind_an_open_diorama_takes_no_tap()
+    {
+        using var game = boot();
+        game.enter("cat");
+        var slot = game.host.ScreenPointOf("machine/body/coin_slot");
+        int coins = game.gm.getCurrentGCoin();
+        game.gm.openDiorama("cat", false);
+        game.host.TapAt(slot);
+        game.host.Advance(0.5f);
+        Assert.Equal(coins, game.gm.getCurrentGCoin());
+        game.gm.closeDiorama();
+        game.host.TapAt(slot);
+        game.host.Advance(0.5f);
+        Assert.True(game.gm.getCurrentGCoin() < coins);
+    }
+
+    [Fact]
     public void a_machine_without_a_diorama_or_a_key_out_of_the_catalogue_opens_nothing()
     {
         using var game = boot();

@@ -47,7 +47,7 @@ public class JobListTests
     }
 
     [Fact]
-    public void the_shop_entry_closes_the_list_and_switches_no_scene()
+    public void the_shop_entry_opens_the_shop_and_switches_no_scene()
     {
         using var game = new GameHost().celebrated().bootPastIntro();
         game.enter(game.firstLevelOneMachine());
@@ -56,6 +56,7 @@ public class JobListTests
         Assert.True(shop.albaData!.is_shop_link);
         game.host.Tap(JobsFixture.LIST_CONTENT + "/row2/item_b");
         Assert.False(game.shown(JobsFixture.LIST));
+        Assert.True(game.shown("LayeredCanvas/bm"));
         Assert.Equal(GameManager.SCENE_MACHINE, game.gm.currentSceneName);
         Assert.Null(game.gm.getCurrentAlba());
     }

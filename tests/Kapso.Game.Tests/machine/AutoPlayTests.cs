@@ -65,7 +65,7 @@ public class AutoPlayTests
 
     public static TheoryData<string> openers => new()
     {
-        "lobby", "another machine", "cupboard", "catalog",
+        "lobby", "another machine", "cupboard", "catalog", "diorama", "job list",
     };
 
     [Theory]
@@ -73,7 +73,7 @@ public class AutoPlayTests
     public void opening_anything_else_switches_automatic_play_off_and_keeps_the_plays(string opener)
     {
         using var cat = new MachineCatalogue()
-            .machine("m", level: 1, toyList: MachineCatalogue.toysOf("m", 4))
+            .machine("m", level: 1, diorama: true, toyList: MachineCatalogue.toysOf("m", 4))
             .machine("n", level: 1, toyList: MachineCatalogue.toysOf("n", 4)).stage();
         using var g = new GameHost().bootPastIntro();
         var gm = g.gm;
@@ -87,6 +87,8 @@ public class AutoPlayTests
             case "another machine": g.enter("n"); break;
             case "cupboard": gm.openCurrentMachineCupboard(0); break;
             case "catalog": gm.openCurrentMachineCatalog(); break;
+            case "diorama": gm.openCurrentMachineDiorama(false); break;
+            case "job list": g.um.toggleAlbaList(true); break;
         }
         g.host.Step();
         Assert.False(gm.isMachinePlayAuto());

@@ -67,13 +67,12 @@ public class ShellTests
     {
         using var game = new GameHost().bootPastIntro();
         Assert.Equal(3, game.gm.bmRecommendCount);
-        var asked = new List<bool>();
-        game.um.bmRecommendAsked += asked.Add;
+        game.gm.currentLevel = 2;                     // the recommendation starts on the second level
         game.um.noGCoinMsg();
         game.um.noGCoinMsg();
-        Assert.Empty(asked);
+        Assert.False(game.shown("LayeredCanvas/bm_recommend"));
         game.um.noGCoinMsg();
-        Assert.Equal(new[] { false }, asked);
+        Assert.True(game.shown("LayeredCanvas/bm_recommend"));
         Assert.Equal(0, game.um.bmRecommendGcoinCounter);
         Assert.Equal(game.runtime.Localization.Get("msg_no_gcoin"), game.text("LayeredCanvas/msg/bottom/Text"));
     }

@@ -199,16 +199,11 @@ public static class DioramaPainter
                 for (float x = 80; x < W; x += 240) { Ink.shape(c, Ink.oval(x, 1380, 70, 24), SKColors.White, 6, false); Ink.shape(c, Ink.oval(x, 1378, 40, 12), Ink.hex("#FF8C5A"), 0, false); }
                 break;
             case "city":
-            {
-                // the line the stops sit on: a green route with station dots across the floor
-                var route = new SKPath();
-                route.MoveTo(-40, 1250); route.CubicTo(300, 1150, 500, 1500, 760, 1420); route.CubicTo(980, 1350, 1000, 1650, 1120, 1700);
-                using (var o = Ink.stroke(Ink.hex("#2F7F4D"), 64)) c.DrawPath(route, o);
-                using (var g = Ink.stroke(Ink.hex("#5ACB7E"), 48)) c.DrawPath(route, g);
-                foreach (var (x, y) in new[] { (130f, 1196f), (420f, 1330f), (760f, 1420f), (1010f, 1560f) })
-                    Ink.shape(c, Ink.circle(x, y, 30), SKColors.White, 8, false);
+                // a zebra crossing on the square; the subway diorama draws its own winding line
+                // over the city, so the floor stays quiet
+                for (float x = 140; x < W - 100; x += 110)
+                    Ink.shape(c, Ink.roundRect(x, 1760, 70, 120, 10), Ink.hex("#F4F1F8"), 0, false);
                 break;
-            }
             case "desk":
                 Ink.shape(c, Ink.roundRect(880, 820, 30, 280, 10), Ink.hex("#6F6884"), 7, false);
                 Ink.shape(c, Ink.softPolygon(new[] { new SKPoint(820, 700), new SKPoint(980, 700), new SKPoint(1020, 830), new SKPoint(780, 830) }, 20), Ink.hex("#FFCB3D"), 8, false);

@@ -72,10 +72,12 @@ public static class CatalogPage
         sb.Append("  components:\n");
         sb.Append($"    - {{ type: RectTransform, sizeDelta: [{f(PAGE_W)}, {f(PAGE_H)}] }}\n");
         sb.Append("    - { type: Image, sprite: Img/UI/catalog_paper }\n");
+        // every toy name of the page at one size (a long name takes a second line, not a smaller font)
+        sb.Append("    - { type: SameTextSize, textName: name }\n");
         sb.Append("  children:\n");
         text(sb, "title", 0, PAGE_H / 2 - 172, 860, 150, 84, "#FFFFFF", "m/mt_" + machineKey, bold: true, outline: "#A8405E", min: 40);
-        text(sb, "lineup", 80, PAGE_H / 2 - 330, 760, 60, 40, "#8C6A80", "ui_catalog_lineup", bold: true, align: "MiddleLeft", min: 24);
-        text(sb, "note", -30, -PAGE_H / 2 + 120, 840, 70, 28, "#8C6A80", "ui_catalog_note", min: 18);
+        text(sb, "lineup", 80, PAGE_H / 2 - 330, 760, 60, 40, "#6B4A5E", "ui_catalog_lineup", bold: true, align: "MiddleLeft", min: 24);
+        text(sb, "note", -30, -PAGE_H / 2 + 120, 840, 70, 28, "#6B4A5E", "ui_catalog_note", min: 18);
 
         var (cols, rows) = grid(toys.Count);
         float cellW = (GRID_RIGHT - GRID_LEFT) / cols;
@@ -84,7 +86,7 @@ public static class CatalogPage
         float top = GRID_TOP + ((GRID_BOTTOM - GRID_TOP) - gridH) / 2;
         // a crowded page shrinks its names and stars with its cells
         float k = Math.Min(1f, Math.Min(cellH / 330f, cellW / 313f));
-        float pic = Math.Min(cellW - 40 * k, cellH - 112 * k);
+        float pic = Math.Min(cellW - 40 * k, cellH - 140 * k);
         for (int i = 0; i < toys.Count; i++)
         {
             var (toyKey, star) = toys[i];
@@ -103,14 +105,14 @@ public static class CatalogPage
             sb.Append("          components:\n");
             sb.Append($"            - {{ type: RectTransform, sizeDelta: [{f(pic)}, {f(pic)}], anchoredPosition: [0, {f(picY)}] }}\n");
             sb.Append($"            - {{ type: Image, sprite: {q("Img/Toy/" + toyKey)}, preserveAspect: true, raycastTarget: false }}\n");
-            float nameY = picY - pic / 2 - 24 * k;
+            float nameY = picY - pic / 2 - 40 * k;
             sb.Append("        - name: name\n");
             sb.Append("          components:\n");
-            sb.Append($"            - {{ type: RectTransform, sizeDelta: [{f(cellW - 16)}, {f(56 * k)}], anchoredPosition: [0, {f(nameY)}] }}\n");
+            sb.Append($"            - {{ type: RectTransform, sizeDelta: [{f(cellW - 16)}, {f(84 * k)}], anchoredPosition: [0, {f(nameY)}] }}\n");
             int nameSize = Math.Max(14, (int)(38 * k));
-            sb.Append($"            - {{ type: Text, fontSize: {nameSize}, fontStyle: Bold, color: \"#4A2E45\", alignment: MiddleCenter, raycastTarget: false, resizeTextForBestFit: true, resizeTextMinSize: {Math.Min(nameSize, 14)}, resizeTextMaxSize: {nameSize} }}\n");
+            sb.Append($"            - {{ type: Text, fontSize: {nameSize}, fontStyle: Bold, color: \"#4A2E45\", alignment: MiddleCenter, raycastTarget: false, lineSpacing: 0.9, resizeTextForBestFit: true, resizeTextMinSize: {Math.Min(nameSize, 14)}, resizeTextMaxSize: {nameSize} }}\n");
             sb.Append($"            - {{ type: LocalizedText, term: {q("t/" + toyKey)} }}\n");
-            float starY = nameY - 50 * k;
+            float starY = nameY - 64 * k;
             float starSize = 42 * k;
             sb.Append("        - name: star\n");
             sb.Append("          components:\n");
