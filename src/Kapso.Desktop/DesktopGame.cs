@@ -100,6 +100,7 @@ public sealed class DesktopGame : Game, IScriptHost
             Paths = DataPaths.FromEnvironment(options.DataDir),
             Seed = options.Seed,
             Language = options.Language,
+            FirstStartLanguage = SystemLanguage.FromEnvironment(Environment.GetEnvironmentVariable),
             ContentRoot = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : Path.Combine(AppContext.BaseDirectory, "content"),
         });
         // The display's size and the remembered window decide the first window; the runtime
@@ -169,6 +170,7 @@ public sealed class DesktopGame : Game, IScriptHost
         Deactivated += (_, _) => OnDeactivated();
         Exiting += (_, _) => life.WindowClosing();
         if (ScreenSaver.HoldOff(Runtime.Log)) Runtime.Log.Info("screen saver held off while the game runs");
+        Runtime.Clipboard = SdlClipboard.Create();
         ReportSize();
         lastWheel = Mouse.GetState().ScrollWheelValue;
         sdl = SdlEvents.TryStart();

@@ -91,3 +91,21 @@ public class KeyRepeatTests
             Assert.Equal(due[i], KeyRepeat.Due(ref held, steps[i], 0.45, 0.05));
     }
 }
+
+public class SystemLanguageTests
+{
+    [Theory]
+    [InlineData(null, null, null, "ko_KR.UTF-8", "ko")]
+    [InlineData(null, "en_GB.UTF-8", null, "ko_KR.UTF-8", "en")]     // LC_ALL wins over LANG
+    [InlineData(null, null, "ko_KR.UTF-8", "en_US.UTF-8", "ko")]     // LC_MESSAGES wins over LANG
+    [InlineData("ko:en", "en_US.UTF-8", null, null, "ko")]           // LANGUAGE's first entry wins
+    [InlineData(null, "C.UTF-8", null, "ko_KR.UTF-8", null)]         // the C locale names no language
+    [InlineData(null, null, null, "POSIX", null)]
+    [InlineData(null, null, null, "../../etc", null)]
+    [InlineData(null, null, null, null, null)]
+    public void the_locale_variables_name_the_first_start_language(string? language, string? all, string? messages, string? lang, string? expected)
+    {
+        var env = new Dictionary<string, string?> { ["LANGUAGE"] = language, ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        Assert.Equal(expected, SystemLanguage.FromEnvironment(k => env.GetValueOrDefault(k)));
+    }
+}

@@ -44,6 +44,7 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
             Language = Options.Language,
         };
         Runtime = create?.Invoke(ro) ?? new Runtime(ro);
+        Runtime.Clipboard = Clipboard;
     }
 
     public HeadlessOptions Options { get; }
@@ -52,6 +53,8 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
     public float FrameTime => 1f / Options.FramesPerSecond;
     public IReadOnlyList<PlayedSound> Sounds => Runtime.Audio.Played;
     public List<string> Screenshots { get; } = new();
+    /// <summary>What the game copied to the clipboard.</summary>
+    public MemoryClipboard Clipboard { get; } = new();
 
     public void LoadScene(string name) => Runtime.LoadScene(name);
 

@@ -37,7 +37,8 @@ public sealed class ScriptException : Exception
 /// <c>wait SECONDS</c>, <c>tap PATH</c>, <c>click PATH MILLISECONDS</c> (a press and release that
 /// may fall inside one frame, as a touchpad's tap-to-click does), <c>press PATH</c>, <c>release PATH</c>,
 /// <c>drag PATH DX DY SECONDS</c> (screen pixels of a 1080 x 1920 screen), <c>key NAME</c>
-/// (back, enter, ...), <c>screenshot FILE</c>, <c>quit</c>. A path is the object's full path from
+/// (back, enter, ...), <c>type TEXT</c> (typed into the focused text input; one word),
+/// <c>screenshot FILE</c>, <c>quit</c>. A path is the object's full path from
 /// its scene root. The player runs a frame at a time, so the same script plays in the headless
 /// host and in the window.
 /// </summary>
@@ -80,7 +81,7 @@ public sealed class ScriptPlayer
             var args = parts.Skip(1).ToArray();
             int want = verb switch
             {
-                "wait" or "tap" or "press" or "release" or "key" or "screenshot" => 1,
+                "wait" or "tap" or "press" or "release" or "key" or "type" or "screenshot" => 1,
                 "drag" => 4,
                 "click" => 2,
                 "quit" => 0,
@@ -158,6 +159,9 @@ public sealed class ScriptPlayer
                     return;
                 case "key":
                     host.Runtime.Input.QueueKeyDown(KeyNames.Parse(c.Args[0]));
+                    return;
+                case "type":
+                    foreach (var ch in c.Args[0]) host.Runtime.Input.QueueText(ch);
                     return;
                 case "screenshot":
                     // The picture is taken when this frame is drawn, so the next command waits a frame.

@@ -18,6 +18,8 @@ public sealed class RuntimeOptions
     /// <summary>Log to standard error as well as the log file.</summary>
     public bool LogToStandardError { get; init; } = true;
     public string? Language { get; init; }
+    /// <summary>The language of a first start, before the player chose one (the desktop's locale); used only when it has a table.</summary>
+    public string? FirstStartLanguage { get; init; }
 }
 
 /// <summary>
@@ -62,7 +64,12 @@ public sealed class Runtime
         Resources = new Resources(this, Path.Combine(Options.ContentRoot, "Resources"));
         Prefs = new Preferences(Path.Combine(Paths.ConfigDir, "prefs.json"), Log);
         Localization = new Localization(Path.Combine(Options.ContentRoot, "localization"), Log);
-        if (Options.Language != null) Localization.CurrentLanguage = Options.Language;
+        // A language asked for on the command line holds for this run only; otherwise the one the
+        // player chose last time.
+        var language = Options.Language ?? Prefs.GetString(Localization.PREF_LANGUAGE, "");
+        if (string.IsNullOrEmpty(language) && Options.FirstStartLanguage is { Length: > 0 } first && Localization.HasTable(first))
+            language = first;
+        if (!string.IsNullOrEmpty(language)) Localization.CurrentLanguage = language;
         Input = new Input();
         Audio = new AudioSystem(Options.Audio ?? new SilentAudioBackend(this), Log);
         Http = Options.Http ?? new HttpClientTransport();
@@ -95,6 +102,8 @@ public sealed class Runtime
     /// <summary>The fonts found for this run (filled by the text system).</summary>
     public FontCatalog Fonts { get; } = new();
     public IHttpTransport Http { get; set; }
+    /// <summary>The platform's clipboard, or null where there is none.</summary>
+    public IClipboard? Clipboard { get; set; }
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public IReadOnlyList<GameObject> Roots => roots;

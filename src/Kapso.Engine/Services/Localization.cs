@@ -13,6 +13,9 @@ namespace Kapso.Engine;
 /// </summary>
 public sealed class Localization
 {
+    /// <summary>The device preference holding the language the player chose; read when a run starts.</summary>
+    public const string PREF_LANGUAGE = "language";
+
     readonly string folder;
     readonly DevLog log;
     readonly Dictionary<string, Dictionary<string, string>> tables = new(StringComparer.Ordinal);
@@ -48,6 +51,9 @@ public sealed class Localization
             LanguageChanged?.Invoke();
         }
     }
+
+    /// <summary>True when the language has a table (whatever the fonts).</summary>
+    public bool HasTable(string code) => !string.IsNullOrEmpty(code) && Table(code) != null;
 
     /// <summary>True when the language has a table and a font that covers it.</summary>
     public bool HasLanguage(string code) => Table(code) != null && ScriptCovered(code);

@@ -10,8 +10,9 @@ public sealed class RemoteConfigSettings
 {
     /// <summary>The file in the data folder that stands in for the remote settings service.</summary>
     public string file = RemoteConfig.FILE_NAME;
-    /// <summary>The remote integer that allows the daily debug code when it is 1.</summary>
-    public string debug_switch_key = "debug_code_open";
+    /// <summary>The remote integer that allows the daily debug code when it is 1. No default: while it
+    /// is not set, no remote value opens the debug panel.</summary>
+    public string debug_switch_key = "";
 }
 
 /// <summary>
@@ -30,7 +31,7 @@ public sealed class RemoteConfig
 
     readonly Dictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
 
-    public string debugSwitchKey { get; private set; } = "debug_code_open";
+    public string debugSwitchKey { get; private set; } = "";
 
     public static RemoteConfig load(Runtime runtime)
     {
@@ -42,9 +43,9 @@ public sealed class RemoteConfig
         return config;
     }
 
-    public static RemoteConfig load(string file, DevLog? log)
+    public static RemoteConfig load(string file, DevLog? log, string debugSwitchKey = "")
     {
-        var config = new RemoteConfig();
+        var config = new RemoteConfig { debugSwitchKey = debugSwitchKey ?? "" };
         try
         {
             if (!File.Exists(file)) return config;
@@ -108,5 +109,5 @@ public sealed class RemoteConfig
     }
 
     /// <summary>The remote debug switch: the daily debug code is accepted only while it is 1 (default 0).</summary>
-    public bool isDebugSwitchOn() => getInt(debugSwitchKey, 0) == 1;
+    public bool isDebugSwitchOn() => debugSwitchKey.Length > 0 && getInt(debugSwitchKey, 0) == 1;
 }

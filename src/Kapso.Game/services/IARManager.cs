@@ -4,20 +4,24 @@ namespace Kapso;
 
 /// <summary>
 /// Asks the platform's in-app review service for its rating prompt, once per level-up
-/// celebration. Whether the prompt shows is the service's decision; the game learns nothing of
-/// the answer, and errors are only logged. Until a review service is wired in, a request is noted
-/// in the developer log and ends there.
+/// celebration: a ticket first, then the flow launched with it, each waited for. Whether the
+/// prompt shows is the service's decision; the game learns nothing of the answer, and errors are
+/// only logged by their code's name.
 /// </summary>
 public class IARManager : Behaviour
 {
     static IARManager? self;
 
-    /// <summary>The review-service client of the last request (none yet on the desktop).</summary>
-    public object? manager;
+    /// <summary>The review-service client of the last request.</summary>
+    public IReviewService? manager;
     /// <summary>The review ticket while a review flow runs.</summary>
-    public object? reviewInfo;
+    public ReviewInfo? reviewInfo;
     /// <summary>Review requests made this run.</summary>
     public int requestCount { get; private set; }
+    /// <summary>Makes the review-service client; the desktop's unless a test gives another.</summary>
+    public Func<IReviewService>? createService;
+    /// <summary>The local time; tests move it.</summary>
+    public Func<DateTimeOffset> now = () => DateTimeOffset.Now;
 
     public static IARManager? instance => self;
 
@@ -44,7 +48,27 @@ public class IARManager : Behaviour
     public void requestReviewToAndroidUser()
     {
         requestCount++;
-        reviewInfo = null;
-        Runtime.Log.Info("review: requested; no review service on this platform");
+        StartRoutine(review());
     }
+
+    IEnumerator<object?> review()
+    {
+        manager = createService?.Invoke() ?? desktopService();
+        var request = manager.requestReviewFlow();
+        while (!request.isDone) yield return null;
+        if (request.error != ReviewErrorCode.NoError)
+        {
+            Runtime.Log.Info($"review: {request.error}");
+            yield break;
+        }
+        reviewInfo = request.result;
+        var launch = manager.launchReviewFlow(reviewInfo);
+        while (!launch.isDone) yield return null;
+        reviewInfo = null;
+        if (launch.error != ReviewErrorCode.NoError) Runtime.Log.Info($"review: {launch.error}");
+    }
+
+    IReviewService desktopService() =>
+        new DesktopReviewService(Runtime, Runtime.Settings.Bind<ReviewSettings>(), now,
+            answer => UIManager.instance?.showReviewPrompt(answer) == true);
 }

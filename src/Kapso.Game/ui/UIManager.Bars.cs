@@ -67,9 +67,4 @@ public partial class UIManager
         if (moneyGCoin != null) moneyGCoin.text = plain(gm.getCurrentGCoin());
         if (moneySCoin != null) moneySCoin.text = plain(gm.getCurrentSCoin());
     }
-
-    /// <summary>Opens or closes the settings panel (it joins here when it is built).</summary>
-    public void toggleConfig(bool flag) => toggleConfigPanel(flag);
-
-    partial void toggleConfigPanel(bool flag);
 }

@@ -97,7 +97,7 @@ public partial class UIManager : Behaviour
     /// Panels join the back key's order when they are set up. Orders: 1 attendance, 2 shop
     /// recommendation, 3 shop, 4 unlock dialog, 5 information dialog, 6 job list, 7 toy information,
     /// 8 diorama toy panel, 9 cupboard, 10 job boost, 11 automatic-play request, 12 code panel,
-    /// 13 settings, 14 diorama.
+    /// 13 settings, 14 diorama; over all of them -1 the log viewer and 0 the review prompt.
     /// </summary>
     public void registerLayer(int order, string name, Func<bool> isShown, Action close)
     {

@@ -5,13 +5,13 @@ namespace Kapso.Game.Tests.monetisation;
 /// <summary>The remote settings file: values by type, defaults for whatever is missing or broken.</summary>
 public class RemoteConfigTests
 {
-    static RemoteConfig fromText(string? text, DevLog? log = null)
+    static RemoteConfig fromText(string? text, DevLog? log = null, string switchKey = "")
     {
         var file = Path.Combine(Path.GetTempPath(), "kapso-remote-" + Guid.NewGuid().ToString("N") + ".json");
         try
         {
             if (text != null) File.WriteAllText(file, text);
-            return RemoteConfig.load(file, log);
+            return RemoteConfig.load(file, log, switchKey);
         }
         finally { File.Delete(file); }
     }
@@ -47,7 +47,12 @@ public class RemoteConfigTests
     [InlineData("{\"debug_code_open\":2}", false)]
     [InlineData("{\"debug_code_open\":1}", true)]
     [InlineData("{\"debug_code_open\":\"1\"}", true)]
-    public void the_debug_switch_is_on_only_at_1(string? text, bool on) => Assert.Equal(on, fromText(text).isDebugSwitchOn());
+    public void the_debug_switch_is_on_only_at_1(string? text, bool on)
+    {
+        Assert.Equal(on, fromText(text, switchKey: "debug_code_open").isDebugSwitchOn());
+        // Without its key in the settings no remote value turns it on.
+        Assert.False(fromText(text).isDebugSwitchOn());
+    }
 
     [Fact]
     public void the_game_reads_the_file_of_its_data_folder_and_the_switch_key_from_its_settings()
