@@ -149,7 +149,7 @@ public sealed class DesktopGame : Game, IScriptHost
     }
 
     public Runtime Runtime { get; }
-    /// <summary>0 after a clean run; 1 when the scene did not load, a script failed or a screenshot could not be written.</summary>
+    /// <summary>0 after a clean run; 1 when the scene did not load, a script failed or a screenshot could not be written; 4 when the game could not start (its catalogue).</summary>
     public int ExitCode { get; private set; }
     /// <summary>Seconds from the process start to the first drawn frame.</summary>
     public double FirstFrameSeconds { get; private set; } = double.NaN;
@@ -249,6 +249,18 @@ public sealed class DesktopGame : Game, IScriptHost
             return;
         }
         PollInput(dt);
+        if (Runtime.StartUpFailure is { } failure && startError == null)
+        {
+            // The game stopped on its loading screen: say which file and why, in one line.
+            startError = "Kapso could not start.\n" + char.ToUpperInvariant(failure[0]) + failure[1..];
+            Console.Error.WriteLine($"Kapso.Desktop: {failure}");
+            ExitCode = 4;
+            if (script != null)
+            {
+                script = null;
+                life.RequestQuit("start-up failed");
+            }
+        }
         if (script != null)
         {
             try { script.Update(this, dt); }
@@ -372,6 +384,13 @@ public sealed class DesktopGame : Game, IScriptHost
     /// </summary>
     void DrawFrame(RenderList list, int w, int h)
     {
+        if (startError != null)
+        {
+            // A game that cannot start shows only why, plainly, not a loading screen that never ends.
+            GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, new XColor(0x2A, 0x1A, 0x28), 1, 0);
+            DrawMessage(startError, w, h);
+            return;
+        }
         var target = GraphicsDevice.GetRenderTargets() is { Length: > 0 } bound ? bound[0].RenderTarget as RenderTarget2D : null;
         if (column.w == w && column.h == h)
         {
@@ -400,7 +419,6 @@ public sealed class DesktopGame : Game, IScriptHost
         // What no camera covers stays black.
         GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, XColor.Black, 1, 0);
         drawer!.Draw(list, w, h);
-        if (startError != null) DrawMessage(startError, w, h);
     }
 
     /// <summary>The game's backdrop picture covering the window (cropped, never stretched), and a soft shade along the column.</summary>
@@ -769,6 +787,7 @@ public sealed class DesktopGame : Game, IScriptHost
     {
         if (disposing)
         {
+            Runtime.Shutdown();
             Runtime.Log.Info($"frames: {FramesDrawn} drawn, {FramesSkipped} skipped (nothing changed or minimised)");
             if (stats != null && options.FrameStatsFile != null)
             {

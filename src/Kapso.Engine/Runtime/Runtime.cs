@@ -113,6 +113,24 @@ public sealed class Runtime
     public bool IsPaused { get; private set; }
     /// <summary>Raised once when the app has quit (after every behaviour's quit callback ran).</summary>
     public event Action? Quitted;
+    /// <summary>
+    /// Why the game could not start, in one line for the player (no stack trace: the log has the
+    /// detail), or null. The host shows it and, when a script drives the run, ends with an error.
+    /// </summary>
+    public string? StartUpFailure { get; private set; }
+
+    public void ReportStartUpFailure(string oneLine) => StartUpFailure ??= oneLine.ReplaceLineEndings(" ");
+
+    /// <summary>The host is done with this runtime (after a quit, or a test's end): background work stops now.</summary>
+    public event Action? ShuttingDown;
+
+    /// <summary>Tells everything that runs beside the frames (a save being written, say) to finish; the host calls it last.</summary>
+    public void Shutdown()
+    {
+        var handlers = ShuttingDown;
+        ShuttingDown = null;
+        handlers?.Invoke();
+    }
     /// <summary>Raised after the scene was (re)loaded.</summary>
     public event Action? SceneLoaded;
     /// <summary>Raised when the screen or window size changes.</summary>
