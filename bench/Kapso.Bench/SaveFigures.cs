@@ -12,7 +12,21 @@ public sealed class SaveFigures : IFigures
 {
     public IEnumerable<Benchmarks.Figure> figures()
     {
-        yield return new Benchmarks.Figure("save_ms", "ms", () => withFullSave(gm => Benchmarks.medianMs(() => gm.saveData(), runs: 100, warmup: 20)));
+        // Each run changes a balance: a save equal to the file on disk is not written at all.
+        yield return new Benchmarks.Figure("save_ms", "ms", () => withFullSave(gm => Benchmarks.medianMs(() => { gm.currentGCoin++; gm.saveData(); }, runs: 100, warmup: 20)));
+        // What a save while playing costs the main thread (staging and a copy of the document); the
+        // encryption and the flushed write run on the writer thread.
+        yield return new Benchmarks.Figure("save_background_main_ms", "ms", () => withFullSave(gm => backgroundMainMs(gm).median));
+        yield return new Benchmarks.Figure("save_background_main_max_ms", "ms", () => withFullSave(gm => backgroundMainMs(gm).max));
+        yield return new Benchmarks.Figure("save_background_write_ms", "ms", () => withFullSave(gm => Benchmarks.medianMs(() =>
+        {
+            gm.currentGCoin++;
+            gm.saveDataInBackground();
+            gm.waitForBackgroundSave();
+        }, runs: 50, warmup: 10)));
+        // The real game's frames while the full save is written every half second, against the same frames without.
+        yield return new Benchmarks.Figure("save_frame_worst_ms", "ms", () => worstFrameMs(savingEvery: 30));
+        yield return new Benchmarks.Figure("save_frame_worst_unsaved_ms", "ms", () => worstFrameMs(savingEvery: 0));
         yield return new Benchmarks.Figure("save_stage_ms", "ms", () => withFullSave(gm => Benchmarks.medianMs(() => { gm.save60Sec(); gm.save300Sec(); }, runs: 100, warmup: 20)));
         yield return new Benchmarks.Figure("save_alloc_kb", "KB", () => withFullSave(gm => Benchmarks.allocatedBytesPer(() => gm.saveData(), runs: 50, warmup: 10) / 1024));
         yield return new Benchmarks.Figure("save_load_ms", "ms", () => withFullSave(gm =>
@@ -33,6 +47,47 @@ public sealed class SaveFigures : IFigures
             gm.saveData();
             return new FileInfo(gm.saveFile!.Path).Length / 1024.0;
         }));
+    }
+
+    static (double median, double max) backgroundMainMs(GameManager gm)
+    {
+        var samples = new List<double>();
+        var sw = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < 70; i++)
+        {
+            gm.currentGCoin++;
+            sw.Restart();
+            gm.saveDataInBackground();
+            double ms = sw.Elapsed.TotalMilliseconds;
+            if (i >= 20) samples.Add(ms);
+            gm.waitForBackgroundSave();
+        }
+        samples.Sort();
+        return (samples[samples.Count / 2], samples[^1]);
+    }
+
+    static double worstFrameMs(int savingEvery)
+    {
+        ComponentRegistry.Register(typeof(GameManager).Assembly);
+        using var host = new HeadlessHost(new HeadlessOptions());
+        host.LoadScene("Main");
+        host.Advance(4);
+        var gm = GameManager.getGm();
+        fill(gm);
+        var sw = new System.Diagnostics.Stopwatch();
+        double worst = 0;
+        for (int frame = 0; frame < 900; frame++)
+        {
+            if (savingEvery > 0 && frame % savingEvery == 0) gm.currentGCoin++;
+            sw.Restart();
+            if (savingEvery > 0 && frame % savingEvery == 0) gm.saveDataInBackground();
+            host.Step();
+            double ms = sw.Elapsed.TotalMilliseconds;
+            if (frame >= 120) worst = Math.Max(worst, ms);
+            Thread.Sleep(2); // leave the writer thread room, as the frame pacing would
+        }
+        gm.waitForBackgroundSave();
+        return worst;
     }
 
     static double withFullSave(Func<GameManager, double> measure)

@@ -1,3 +1,5 @@
+using Kapso.Engine;
+
 namespace Kapso.Desktop;
 
 public static class Program
@@ -33,6 +35,13 @@ public static class Program
         {
             Console.Error.WriteLine($"Kapso.Desktop: {noDisplay}");
             return 1;
+        }
+        // One game per data folder: a second one would write over the first one's progress.
+        using var instance = InstanceLock.TryAcquire(DataPaths.FromEnvironment(options.DataDir).DataDir, out var lockProblem);
+        if (instance == null)
+        {
+            Console.Error.WriteLine($"Kapso.Desktop: {lockProblem}");
+            return 3;
         }
         DesktopGame game;
         try

@@ -12,6 +12,7 @@ public class ScriptTests
     [InlineData("drag a 1 2", "s.txt:1: 'drag' takes 4")]
     [InlineData("click a", "s.txt:1: 'click' takes 2")]
     [InlineData("click a -5", "s.txt:1: a click cannot be held a negative time")]
+    [InlineData("type", "s.txt:1: 'type' takes 1")]
     public void a_bad_line_is_refused_with_its_line_number(string text, string message)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptPlayer.Parse("s.txt", text.Split('\n')));
@@ -29,6 +30,27 @@ public class ScriptTests
         var player = new ScriptPlayer("s.txt", ScriptPlayer.Parse("s.txt", new[] { "wait 0.1", line }));
         var e = Assert.Throws<ScriptException>(() => host.RunScript(player));
         Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void type_writes_into_the_text_input_a_tap_focused()
+    {
+        using var content = new TestContent().Scene("main", """
+            roots:
+              - name: ui
+                components:
+                  - { type: Canvas }
+                children:
+                  - name: input
+                    components:
+                      - { type: RectTransform, sizeDelta: [600, 120] }
+                      - { type: Image }
+                      - { type: InputField }
+            """);
+        using var host = content.Host();
+        host.LoadScene("main");
+        host.RunScript(new ScriptPlayer("s", ScriptPlayer.Parse("s", new[] { "tap ui/input", "wait 0.1", "type qrx1225", "wait 0.1" })));
+        Assert.Equal("qrx1225", host.Get("ui/input").GetComponent<InputField>()!.text);
     }
 
     [Fact]

@@ -88,6 +88,32 @@ public class ServicesTests
     }
 
     [Fact]
+    public void one_game_per_data_folder_and_a_lock_left_behind_does_not_block()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kapso-lock-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A lock file an ended game left behind (nobody holds it) blocks nothing.
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, InstanceLock.FILE_NAME), "12345\n");
+            using (var first = InstanceLock.TryAcquire(dir, out var none))
+            {
+                Assert.NotNull(first);
+                Assert.Null(none);
+                Assert.Null(InstanceLock.TryAcquire(dir, out var problem));
+                Assert.Equal($"Kapso is already running with the data folder {dir} (process {Environment.ProcessId})", problem);
+            }
+            using (var again = InstanceLock.TryAcquire(dir, out _)) Assert.NotNull(again);
+
+            var file = Path.Combine(dir, "not-a-folder");
+            File.WriteAllText(file, "");
+            Assert.Null(InstanceLock.TryAcquire(file, out var asFile));
+            Assert.Contains("is a file, not a folder", asFile);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void localisation_formats_and_shows_a_missing_term_as_itself_logged_once()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kapso-loc-" + Guid.NewGuid().ToString("N"));

@@ -11,7 +11,7 @@ public sealed class CatalogueEncryptCommand : IToolCommand
 
     public int run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (!CatalogueFile.read(name, args, stderr, out string text)) return args.Length == 1 ? 1 : 2;
+        if (!CatalogueFile.read(name, args, stderr, out string text, utf8Only: true)) return args.Length == 1 ? 1 : 2;
         string cipher = CatalogueFile.withWarnings(stderr, () => EncryptManager.Encrypt(text, EncryptManager.PW));
         if (cipher == text && text.Length > 0)
         {
@@ -34,14 +34,21 @@ public sealed class CatalogueDecryptCommand : IToolCommand
     {
         if (!CatalogueFile.read(name, args, stderr, out string text)) return args.Length == 1 ? 1 : 2;
         string cipherText = text.Trim();
-        string plain = CatalogueFile.withWarnings(stderr, () => EncryptManager.Decrypt(cipherText, EncryptManager.PW));
+        var warnings = new List<string>();
+        var previous = EncryptManager.warn;
+        EncryptManager.warn = m => warnings.Add(m);
+        string plain;
+        try { plain = EncryptManager.Decrypt(cipherText, EncryptManager.PW); }
+        finally { EncryptManager.warn = previous; }
         // The cipher hands its input back when it cannot decrypt it (a plain file, a damaged
         // one, another password); that is not a result to print as if it were the catalogue.
         if (plain == cipherText)
         {
-            stderr.WriteLine($"{name}: {args[0]} is not catalogue cipher text for this password");
+            string why = warnings.Count > 0 ? " (" + warnings[0].ReplaceLineEndings(" ") + ")" : "";
+            stderr.WriteLine($"{name}: {args[0]} is not catalogue cipher text for this password{why}");
             return 1;
         }
+        foreach (var w in warnings) stderr.WriteLine(w.ReplaceLineEndings(" "));
         stdout.Write(plain);
         if (!plain.EndsWith('\n')) stdout.WriteLine();
         return 0;
@@ -50,7 +57,9 @@ public sealed class CatalogueDecryptCommand : IToolCommand
 
 static class CatalogueFile
 {
-    public static bool read(string command, string[] args, TextWriter stderr, out string text)
+    static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    public static bool read(string command, string[] args, TextWriter stderr, out string text, bool utf8Only = false)
     {
         text = "";
         if (args.Length != 1)
@@ -60,7 +69,28 @@ static class CatalogueFile
         }
         try
         {
-            text = File.ReadAllText(args[0], Encoding.UTF8);
+            if (Directory.Exists(args[0]))
+            {
+                stderr.WriteLine($"{command}: {args[0]} is a folder, not a file");
+                return false;
+            }
+            byte[] bytes = File.ReadAllBytes(args[0]);
+            try { text = strictUtf8.GetString(bytes); }
+            catch (DecoderFallbackException)
+            {
+                if (utf8Only)
+                {
+                    stderr.WriteLine($"{command}: {args[0]} is not UTF-8 text; nothing was encrypted");
+                    return false;
+                }
+                text = Encoding.UTF8.GetString(bytes);
+            }
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+            if (utf8Only && text.Contains('\0'))
+            {
+                stderr.WriteLine($"{command}: {args[0]} is binary, not text; nothing was encrypted");
+                return false;
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

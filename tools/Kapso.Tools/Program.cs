@@ -5,10 +5,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        if (args.Length == 0)
+        {
+            // A usage error: the list goes where errors go, so a pipe sees nothing.
+            printUsage(Console.Error);
+            return 2;
+        }
+        if (args[0] is "-h" or "--help" or "help")
         {
             printUsage(Console.Out);
-            return args.Length == 0 ? 2 : 0;
+            return 0;
         }
         var command = Commands.find(args[0]);
         if (command == null)

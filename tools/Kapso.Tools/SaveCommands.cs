@@ -23,7 +23,7 @@ public sealed class SaveDumpCommand : IToolCommand
         }
         catch (Exception e) when (e is SaveUnreadableException or IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"{name}: {path} is unreadable: {e.Message}");
+            stderr.WriteLine(Directory.Exists(path) ? $"{name}: the save {path} is a folder, not a file" : $"{name}: {path} is unreadable: {e.Message}");
             return 1;
         }
         if (plain == null)
@@ -68,6 +68,12 @@ public sealed class SaveLoadCommand : IToolCommand
         // Opening moves an unreadable save aside first, so it is kept rather than replacing the previous copy.
         var opened = SaveStore.open(store.options, store.log, out _);
         foreach (var aside in opened.MovedAside) stderr.WriteLine($"{name}: the unreadable save was moved to {aside}");
+        if (opened.Outcome == SaveOpenOutcome.LeftUnread)
+        {
+            // A folder where the save goes, a read the disk refused, another password: never written over.
+            stderr.WriteLine($"{name}: {opened.Problem}; nothing was written");
+            return 1;
+        }
         try
         {
             opened.File.WritePlainText(text);
@@ -106,6 +112,11 @@ static class SaveToolArgs
         if (dataDir == null || positional.Count != positionalCount)
         {
             stderr.WriteLine($"usage: Kapso.Tools {usage}");
+            return false;
+        }
+        if (File.Exists(dataDir))
+        {
+            stderr.WriteLine($"{command}: the data folder {dataDir} is a file, not a folder");
             return false;
         }
         parsed = new Parsed(dataDir, positional, flags);

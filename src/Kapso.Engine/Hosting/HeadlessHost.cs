@@ -164,6 +164,7 @@ public sealed class HeadlessHost : IScriptHost, IDisposable
 
     public void Dispose()
     {
+        Runtime.Shutdown();
         Runtime.Log.Flush();
         if (ownsDataDir)
         {

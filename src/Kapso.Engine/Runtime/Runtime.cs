@@ -18,6 +18,8 @@ public sealed class RuntimeOptions
     /// <summary>Log to standard error as well as the log file.</summary>
     public bool LogToStandardError { get; init; } = true;
     public string? Language { get; init; }
+    /// <summary>The language of a first start, before the player chose one (the desktop's locale); used only when it has a table.</summary>
+    public string? FirstStartLanguage { get; init; }
 }
 
 /// <summary>
@@ -65,6 +67,8 @@ public sealed class Runtime
         // A language asked for on the command line holds for this run only; otherwise the one the
         // player chose last time.
         var language = Options.Language ?? Prefs.GetString(Localization.PREF_LANGUAGE, "");
+        if (string.IsNullOrEmpty(language) && Options.FirstStartLanguage is { Length: > 0 } first && Localization.HasTable(first))
+            language = first;
         if (!string.IsNullOrEmpty(language)) Localization.CurrentLanguage = language;
         Input = new Input();
         Audio = new AudioSystem(Options.Audio ?? new SilentAudioBackend(this), Log);
@@ -109,6 +113,24 @@ public sealed class Runtime
     public bool IsPaused { get; private set; }
     /// <summary>Raised once when the app has quit (after every behaviour's quit callback ran).</summary>
     public event Action? Quitted;
+    /// <summary>
+    /// Why the game could not start, in one line for the player (no stack trace: the log has the
+    /// detail), or null. The host shows it and, when a script drives the run, ends with an error.
+    /// </summary>
+    public string? StartUpFailure { get; private set; }
+
+    public void ReportStartUpFailure(string oneLine) => StartUpFailure ??= oneLine.ReplaceLineEndings(" ");
+
+    /// <summary>The host is done with this runtime (after a quit, or a test's end): background work stops now.</summary>
+    public event Action? ShuttingDown;
+
+    /// <summary>Tells everything that runs beside the frames (a save being written, say) to finish; the host calls it last.</summary>
+    public void Shutdown()
+    {
+        var handlers = ShuttingDown;
+        ShuttingDown = null;
+        handlers?.Invoke();
+    }
     /// <summary>Raised after the scene was (re)loaded.</summary>
     public event Action? SceneLoaded;
     /// <summary>Raised when the screen or window size changes.</summary>
@@ -640,6 +662,10 @@ public sealed class Runtime
     /// </summary>
     public Picture? WindowBackdrop { get; set; }
     public Color WindowBackdropColor { get; set; } = new(0.17f, 0.13f, 0.21f);
+
+    /// <summary>The host wrote a screenshot the player asked for (F12); the game may tell the player where.</summary>
+    public event Action<string>? ScreenshotSaved;
+    public void ReportScreenshotSaved(string file) => ScreenshotSaved?.Invoke(file);
 
     /// <summary>The game asks for a frame rate (45 or 60) and whether vertical sync stays on.</summary>
     public void SetFrameRate(int framesPerSecond, bool vsync)

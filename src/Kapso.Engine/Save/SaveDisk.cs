@@ -21,13 +21,19 @@ public class SaveDisk
 
     public virtual byte[] ReadAll(string path) => File.ReadAllBytes(path);
 
-    /// <summary>Creates (or truncates) the file, writes the bytes and flushes them to the disk; a failed flush throws.</summary>
-    public virtual void WriteFlushed(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>Creates (or truncates) the file, writes the bytes and flushes them to the disk; a failed flush throws like a failed write.</summary>
+    public void WriteFlushed(string path, ReadOnlySpan<byte> bytes)
     {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
+        using var fs = Create(path);
+        Write(fs, bytes);
+        Flush(fs);
     }
+
+    protected virtual FileStream Create(string path) => new(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+
+    protected virtual void Write(FileStream file, ReadOnlySpan<byte> bytes) => file.Write(bytes);
+
+    protected virtual void Flush(FileStream file) => file.Flush(flushToDisk: true);
 
     /// <summary>Renames a file, replacing what is at the target (one atomic step on the same disk).</summary>
     public virtual void Replace(string from, string to) => File.Move(from, to, overwrite: true);

@@ -25,8 +25,8 @@ public sealed class SaveFileOptions
     /// <summary>The previous good copy, kept beside the file ("NAME.bak").</summary>
     public string PreviousPath => Path + ".bak";
     public string Folder => System.IO.Path.GetDirectoryName(Path)!;
-    internal string TemporaryPath => System.IO.Path.Combine(Folder, "." + System.IO.Path.GetFileName(Path) + ".tmp");
-    internal string PreviousTemporaryPath => System.IO.Path.Combine(Folder, "." + System.IO.Path.GetFileName(PreviousPath) + ".tmp");
+    public string TemporaryPath => System.IO.Path.Combine(Folder, "." + System.IO.Path.GetFileName(Path) + ".tmp");
+    public string PreviousTemporaryPath => System.IO.Path.Combine(Folder, "." + System.IO.Path.GetFileName(PreviousPath) + ".tmp");
 
     public override string ToString() => Path;
 }
@@ -310,6 +310,7 @@ public sealed class SaveFile
     {
         string tmp = Options.TemporaryPath, previousTmp = Options.PreviousTemporaryPath;
         disk.CreateFolder(Options.Folder);
+        bool keepPrevious = false;
         try
         {
             disk.WriteFlushed(tmp, bytes);
@@ -317,10 +318,10 @@ public sealed class SaveFile
             if (disk.KindOf(Path) == SaveEntryKind.File)
             {
                 // The file being replaced is good: it was read at opening or written by us (an
-                // unreadable one was moved aside). It gets its second name first, and the rename
-                // over the old copy is one step, so there is always a previous copy on disk.
+                // unreadable one was moved aside). It gets a second name before it is replaced, and
+                // becomes the previous copy only once the new save is in place.
                 disk.LinkOrCopy(Path, previousTmp);
-                disk.Replace(previousTmp, Options.PreviousPath);
+                keepPrevious = true;
             }
             disk.Replace(tmp, Path);
         }
@@ -329,6 +330,16 @@ public sealed class SaveFile
             foreach (var leftover in new[] { tmp, previousTmp })
                 try { disk.Delete(leftover); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
+        }
+        if (keepPrevious)
+        {
+            try { disk.Replace(previousTmp, Options.PreviousPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The new save is in place; only the previous copy is older than it should be.
+                log?.Warn($"save written, but its previous copy could not be renewed: {e.Message}");
+                try { disk.Delete(previousTmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
         }
         try { disk.FlushFolder(Options.Folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

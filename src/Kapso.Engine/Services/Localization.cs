@@ -52,6 +52,9 @@ public sealed class Localization
         }
     }
 
+    /// <summary>True when the language has a table (whatever the fonts).</summary>
+    public bool HasTable(string code) => !string.IsNullOrEmpty(code) && Table(code) != null;
+
     /// <summary>True when the language has a table and a font that covers it.</summary>
     public bool HasLanguage(string code) => Table(code) != null && ScriptCovered(code);
 

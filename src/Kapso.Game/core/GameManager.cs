@@ -83,7 +83,8 @@ public partial class GameManager : Behaviour
         if (runStartUp) startUpRoutine = StartRoutine(startUp());
     }
 
-    protected override void OnDestroyed()
+    // The save store's OnDestroyed stops its writer first, then calls this.
+    void destroyedCore()
     {
         if (gameObject.Runtime != null) gameObject.Runtime.ScreenChanged -= onScreenChanged;
         if (self == this) self = null;
@@ -101,9 +102,10 @@ public partial class GameManager : Behaviour
         }
         catch (Exception e)
         {
-            // The catalogue ships with the game; if it cannot be read the game stays on its
-            // loading screen rather than play with half a world.
+            // The catalogue ships with the game; if it cannot be read the game stops on its
+            // loading screen rather than play with half a world, and says which file and why.
             Runtime.Log.Error($"start-up failed: {e}");
+            Runtime.ReportStartUpFailure(e is CatalogueException ? e.Message : $"the game could not start: {e.Message}");
             yield break;
         }
         isInitDone = true;

@@ -106,6 +106,13 @@ public class BmList { public List<Bm> bm_list = new(); }
 public class AttendanceList { public List<Attendance> att_list = new(); }
 
 /// <summary>How the catalogue's JSON maps onto the records: public fields, exact key names.</summary>
+/// <summary>The catalogue shipped with the game cannot be used; the message is one line for the player.</summary>
+public sealed class CatalogueException : Exception
+{
+    public CatalogueException(string message) : base(message) { }
+    public CatalogueException(string message, Exception inner) : base(message, inner) { }
+}
+
 public static class CatalogueJson
 {
     public static readonly JsonSerializerOptions options = new()
@@ -115,6 +122,34 @@ public static class CatalogueJson
         AllowTrailingCommas = false,
         WriteIndented = true,
     };
+
+    /// <summary>
+    /// The fields of <paramref name="fields"/> that not one record of an asset holds (an asset with
+    /// records only). Such a field is almost always a misspelt or renamed key in the catalogue's source.
+    /// </summary>
+    public static IEnumerable<string> fieldsMissingFromEveryRecord(string json, params string[] fields)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        int records = 0;
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (member.Value.ValueKind != JsonValueKind.Array) continue;
+                foreach (var item in member.Value.EnumerateArray())
+                {
+                    if (item.ValueKind != JsonValueKind.Object) continue;
+                    records++;
+                    foreach (var p in item.EnumerateObject()) seen.Add(p.Name);
+                }
+            }
+        }
+        catch (JsonException) { yield break; }
+        if (records == 0) yield break;
+        foreach (var f in fields)
+            if (!seen.Contains(f)) yield return f;
+    }
 
     /// <summary>Maps one asset's JSON onto its wrapper record; throws on text that is not such JSON.</summary>
     public static T parse<T>(string json) where T : class =>

@@ -65,20 +65,20 @@ public partial class GameManager
         using var cipher = configureCatalogueCipher();
 
         int position = 0;
-        foreach (var bm in CatalogueJson.parse<BmList>(readCatalogueAsset("bm")).bm_list)
+        foreach (var bm in readAsset<BmList, Bm>("bm", l => l.bm_list, "name", "type"))
         {
             if (!hasCatalogueKey("bm", ++position, "name", bm?.name)) continue;
-            bmList.Add(bm!.name, bm);
+            addUnique(bmList, "bm", bm!.name, bm);
             bmOrder.Add(bm);
         }
         position = 0;
-        foreach (var att in CatalogueJson.parse<AttendanceList>(readCatalogueAsset("attendance")).att_list)
-            if (hasCatalogueKey("attendance", ++position, "key", att?.key)) attList.Add(att!.key, att);
+        foreach (var att in readAsset<AttendanceList, Attendance>("attendance", l => l.att_list, "key", "coin"))
+            if (hasCatalogueKey("attendance", ++position, "key", att?.key)) addUnique(attList, "attendance", att!.key, att);
         position = 0;
-        foreach (var m in CatalogueJson.parse<MachineList>(readCatalogueAsset("machine")).machine_list)
+        foreach (var m in readAsset<MachineList, Machine>("machine", l => l.machine_list, "key", "level", "price"))
         {
             if (!hasCatalogueKey("machine", ++position, "key", m?.key)) continue;
-            machineList.Add(m!.key, m);
+            addUnique(machineList, "machine", m!.key, m);
             machineOrder.Add(m);
             if (m.level > lastLevel) lastLevel = m.level;
             var lvKey = getMachineLvKey(m.level);
@@ -86,10 +86,10 @@ public partial class GameManager
             if (!keys.Contains(m.key)) keys.Add(m.key);
         }
         position = 0;
-        foreach (var t in CatalogueJson.parse<ToyList>(readCatalogueAsset("toy")).toy_list)
+        foreach (var t in readAsset<ToyList, Toy>("toy", l => l.toy_list, "key", "machine_key", "star"))
         {
             if (!hasCatalogueKey("toy", ++position, "key", t?.key)) continue;
-            toyList.Add(t!.key, t);
+            addUnique(toyList, "toy", t!.key, t);
             // A toy of no machine (its machine missing, or none named) stays findable and belongs to no machine.
             if (t.machine_key == null || !machineList.TryGetValue(t.machine_key, out var m)) continue;
             var starKey = getToyStarKey(t.star);
@@ -98,12 +98,38 @@ public partial class GameManager
             if (!m.all_toy_key.Contains(t.key)) m.all_toy_key.Add(t.key);
         }
         position = 0;
-        foreach (var a in CatalogueJson.parse<AlbaList>(readCatalogueAsset("alba")).alba_list)
+        foreach (var a in readAsset<AlbaList, Alba>("alba", l => l.alba_list, "key"))
         {
             if (!hasCatalogueKey("alba", ++position, "key", a?.key)) continue;
-            albaList.Add(a!.key, a);
+            addUnique(albaList, "alba", a!.key, a);
             albaOrder.Add(a);
         }
+    }
+
+    /// <summary>
+    /// One asset's records. An asset that cannot be read stops start-up with one line naming it
+    /// and why; an essential field that no record of the asset has (a renamed "price", say) is
+    /// named in the log.
+    /// </summary>
+    List<T> readAsset<TList, T>(string asset, Func<TList, List<T>?> records, params string[] essential) where TList : class
+    {
+        string text = readCatalogueAsset(asset);
+        TList list;
+        try { list = CatalogueJson.parse<TList>(text); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            string why = string.IsNullOrEmpty(text) ? "it is missing or does not decrypt" : e.Message;
+            throw new CatalogueException($"the catalogue file \"{asset}_enc\" cannot be read: {why}", e);
+        }
+        var items = records(list) ?? new List<T>();
+        foreach (var field in CatalogueJson.fieldsMissingFromEveryRecord(text, essential))
+            Runtime.Log.Warn($"catalogue \"{asset}\": no record has the field \"{field}\"; every record takes its default");
+        return items;
+    }
+
+    static void addUnique<T>(Dictionary<string, T> map, string asset, string key, T record)
+    {
+        if (!map.TryAdd(key, record)) throw new CatalogueException($"the catalogue file \"{asset}_enc\" holds the key \"{key}\" twice");
     }
 
     /// <summary>A record without its key cannot be indexed: it is skipped and named by its position in the asset.</summary>

@@ -27,16 +27,26 @@ public partial class GameManager : Behaviour
     int _currentSCoin = SecureConvert.SecureInt(0);
     int _currentMachineCoin = SecureConvert.SecureInt(0);
 
+    // A change of any of them is a change that matters to the player: it reaches the disk shortly.
+
     /// <summary>Highest unlocked level, 1 and up; saved as "level".</summary>
-    public int currentLevel { get => SecureConvert.SecureInt(_currentLevel); set => _currentLevel = SecureConvert.SecureInt(value); }
+    public int currentLevel { get => SecureConvert.SecureInt(_currentLevel); set => setMasked(ref _currentLevel, value); }
     /// <summary>Automatic plays left; saved as "left_auto".</summary>
-    public int leftAutoCount { get => SecureConvert.SecureInt(_leftAutoCount); set => _leftAutoCount = SecureConvert.SecureInt(value); }
+    public int leftAutoCount { get => SecureConvert.SecureInt(_leftAutoCount); set => setMasked(ref _leftAutoCount, value); }
     /// <summary>G coin balance; saved as "g_coin".</summary>
-    public int currentGCoin { get => SecureConvert.SecureInt(_currentGCoin); set => _currentGCoin = SecureConvert.SecureInt(value); }
+    public int currentGCoin { get => SecureConvert.SecureInt(_currentGCoin); set => setMasked(ref _currentGCoin, value); }
     /// <summary>S coin balance; saved as "s_coin".</summary>
-    public int currentSCoin { get => SecureConvert.SecureInt(_currentSCoin); set => _currentSCoin = SecureConvert.SecureInt(value); }
+    public int currentSCoin { get => SecureConvert.SecureInt(_currentSCoin); set => setMasked(ref _currentSCoin, value); }
     /// <summary>Coins in the current machine, not yet used by a turn; saved inside the machine's status.</summary>
-    public int currentMachineCoin { get => SecureConvert.SecureInt(_currentMachineCoin); set => _currentMachineCoin = SecureConvert.SecureInt(value); }
+    public int currentMachineCoin { get => SecureConvert.SecureInt(_currentMachineCoin); set => setMasked(ref _currentMachineCoin, value); }
+
+    void setMasked(ref int field, int value)
+    {
+        int masked = SecureConvert.SecureInt(value);
+        if (field == masked) return;
+        field = masked;
+        requestSave();
+    }
 
     // ---- saved state ------------------------------------------------------------------------------
 
@@ -67,6 +77,26 @@ public partial class GameManager : Behaviour
 
     SavedLists? pendingLists;
     bool saveNoticeTaken;
+
+    // ---- writing while playing ----------------------------------------------------------------------
+    // Every change that matters (a toy, coins, a level, a purchase) reaches the disk this long after
+    // the first of a burst of them, off the main thread; so does everything every 60 seconds. A kill
+    // loses at most these few seconds.
+
+    /// <summary>How long after a change that matters the save is written (changes in between join it).</summary>
+    public const float SAVE_AFTER_CHANGE_SECONDS = 2f;
+    /// <summary>After the disk refused a write, the next try comes this much later.</summary>
+    public const float SAVE_RETRY_SECONDS = 30f;
+    /// <summary>How often the controller looks whether a write is due or has finished.</summary>
+    const float SAVE_CHECK_SECONDS = 0.25f;
+
+    SaveWriter? saveWriter;
+    double saveDueAt = double.NaN;
+    // Set by enRemoveAll: until the scene reloads, nothing writes the erased progress back.
+    bool progressErased;
+    bool saveFailing, saveReadOnlyLogged;
+    /// <summary>Why the last write failed, for the player (a localisation term), or null while saving works.</summary>
+    public string? saveFailureReason { get; private set; }
 
     /// <summary>
     /// The live machine's state written into its status record. The machine code provides it
@@ -112,12 +142,25 @@ public partial class GameManager : Behaviour
             loadToyCollectionStatus();
             loadLastAlbaStatus();
             loadLastMachineKey();
+            bringLoadedValuesIntoRange();
         }
         finally
         {
             pendingLists = null;
         }
+        // Loading set every counter; none of that is a change of the player's.
+        saveDueAt = double.NaN;
+        saveWriter?.Dispose();
+        saveWriter = saveFile.IsReadOnly ? null : new SaveWriter(saveFile);
+        if (!saveCheckStarted)
+        {
+            saveCheckStarted = true;
+            Repeat(saveWhenDue, SAVE_CHECK_SECONDS, SAVE_CHECK_SECONDS);
+            Runtime.ShuttingDown += stopSaveWriter;
+        }
     }
+
+    bool saveCheckStarted;
 
     /// <summary>
     /// The notice for the player after a damaged save (localisation terms of the information
@@ -126,14 +169,61 @@ public partial class GameManager : Behaviour
     public bool takeSaveNotice(out string titleTerm, out string descTerm)
     {
         titleTerm = descTerm = "";
-        if (saveNoticeTaken || saveOpenResult is not { IsRecovery: true } result) return false;
+        if (saveNoticeTaken || saveOpenResult is not { } result) return false;
+        if (!result.IsRecovery && result.Outcome != SaveOpenOutcome.LeftUnread) return false;
         saveNoticeTaken = true;
         titleTerm = "title_save_problem";
-        descTerm = result.Outcome == SaveOpenOutcome.RecoveredPrevious ? "desc_save_recovered" : "desc_save_reset";
+        descTerm = result.Outcome switch
+        {
+            SaveOpenOutcome.RecoveredPrevious => "desc_save_recovered",
+            SaveOpenOutcome.LeftUnread => "desc_save_unreadable",
+            _ => "desc_save_reset",
+        };
         return true;
     }
 
     SavedLists lists => pendingLists ?? SavedLists.read(saveFile?.Document ?? new SaveDocument(), new List<string>());
+
+    /// <summary>
+    /// Values a damaged or hand-edited save may hold out of their range are brought into it, each
+    /// logged in one line: a level outside the catalogue's levels, negative balances, plays, coins,
+    /// copies and job counters. The next save writes them mended.
+    /// </summary>
+    void bringLoadedValuesIntoRange()
+    {
+        void mend(string what, int was, int now)
+        {
+            if (was != now) Runtime.Log.Warn($"save: {what} {was} is out of range; {now} is used");
+        }
+        int top = machineList.Count > 0 ? Math.Max(1, lastLevel) : int.MaxValue; // levels are known once the catalogue is read
+        int level = Math.Clamp(currentLevel, 1, top);
+        mend("\"level\"", currentLevel, level);
+        currentLevel = level;
+        int view = Math.Clamp(currentViewLevel, 1, level);
+        mend("\"view_level\"", currentViewLevel, view);
+        currentViewLevel = view;
+        int g = Math.Max(0, currentGCoin), sc = Math.Max(0, currentSCoin), auto = Math.Max(0, leftAutoCount);
+        mend("\"g_coin\"", currentGCoin, g);
+        mend("\"s_coin\"", currentSCoin, sc);
+        mend("\"left_auto\"", leftAutoCount, auto);
+        currentGCoin = g; currentSCoin = sc; leftAutoCount = auto;
+        foreach (var m in lastMachineStatuses.Values)
+        {
+            mend($"the coin of machine \"{m.machine_key}\"", m.coin, m.coin = Math.Max(0, m.coin));
+            mend($"the advertisement wait of machine \"{m.machine_key}\"", m.rest_auto_ads_sec, m.rest_auto_ads_sec = Math.Max(0, m.rest_auto_ads_sec));
+        }
+        foreach (var c in toyCollectionStatus.Values)
+            foreach (var t in c.toy_collection_list)
+                mend($"the count of toy \"{t.toy_key}\"", t.count, t.count = Math.Max(1, t.count));
+        foreach (var a in lastAlbaStatuses.Values)
+        {
+            mend($"the G coin wallet of job \"{a.key}\"", a.last_wallet_gcoin, a.last_wallet_gcoin = Math.Max(0, a.last_wallet_gcoin));
+            mend($"the S coin wallet of job \"{a.key}\"", a.last_wallet_scoin, a.last_wallet_scoin = Math.Max(0, a.last_wallet_scoin));
+            mend($"the spins of job \"{a.key}\"", a.last_spin_coin, a.last_spin_coin = Math.Max(0, a.last_spin_coin));
+            mend($"the advertisement wait of job \"{a.key}\"", a.rest_ads_delay_time, a.rest_ads_delay_time = Math.Max(0, a.rest_ads_delay_time));
+            mend($"the S coin wait of job \"{a.key}\"", a.rest_scoin_delay_time, a.rest_scoin_delay_time = Math.Max(0, a.rest_scoin_delay_time));
+        }
+    }
 
     public void loadChargedList()
     {
@@ -188,44 +278,143 @@ public partial class GameManager : Behaviour
     }
 
     /// <summary>
-    /// Stages every value and writes the document to the file (atomically, keeping the previous
-    /// copy). Does nothing before start-up opened the file. Returns false when the disk refused the
-    /// write; the file on disk then still holds the last good save.
+    /// Stages every value and writes the document to the file now (atomically, keeping the previous
+    /// copy), after any write still running off the main thread. Does nothing before start-up
+    /// opened the file, nor over a save that could not be read at start. Returns false when
+    /// nothing reached the disk (the player is told, and the write is tried again); the file on
+    /// disk then still holds the last good save. A document equal to the file is not written again.
     /// </summary>
     public bool saveData()
     {
-        if (saveFile == null) return false;
+        if (saveFile == null || progressErased) return false;
+        if (saveFile.IsReadOnly) { logReadOnlyOnce(); return false; }
         save60Sec();
         save300Sec();
+        if (saveWriter != null && !saveWriter.Drain()) Runtime.Log.Warn("a save off the main thread is still running; writing over it");
+        saveWriter?.TakeResult();
         try
         {
             saveFile.Write();
+            saveDueAt = double.NaN;
+            saveSucceeded();
             return true;
         }
         catch (Exception e)
         {
             // Saving runs on the way out (background, quit); it must never take the game down.
-            Runtime.Log.Error($"save file not written to {saveFile.Path}: {e.Message}");
+            saveFailed(e);
             return false;
         }
+    }
+
+    /// <summary>A change that matters to the player: the save is written shortly, with any other change until then.</summary>
+    public void requestSave()
+    {
+        if (saveFile == null || saveFile.IsReadOnly || !double.IsNaN(saveDueAt)) return;
+        saveDueAt = Runtime.Clock.UnscaledTime + SAVE_AFTER_CHANGE_SECONDS;
+    }
+
+    /// <summary>
+    /// Stages every value and hands the document to the writer thread; false when there is no open
+    /// save that may be written. Costs the main thread the staging and a copy of the document.
+    /// </summary>
+    public bool saveDataInBackground()
+    {
+        if (saveFile == null || saveWriter == null) return false;
+        save60Sec();
+        save300Sec();
+        saveWriter.Post(saveFile.Snapshot());
+        return true;
+    }
+
+    /// <summary>Waits until the writer thread has written what it was given (tests, tools and benchmarks).</summary>
+    public bool waitForBackgroundSave(int timeoutMs = 10_000)
+    {
+        bool idle = saveWriter?.WaitIdle(timeoutMs) ?? true;
+        takeBackgroundSaveResult();
+        return idle;
+    }
+
+    void saveWhenDue()
+    {
+        takeBackgroundSaveResult();
+        if (double.IsNaN(saveDueAt) || Runtime.Clock.UnscaledTime < saveDueAt) return;
+        if (saveWriter == null || saveWriter.IsBusy) return; // the next look, once the running write is done
+        saveDueAt = double.NaN;
+        saveDataInBackground();
+    }
+
+    void takeBackgroundSaveResult()
+    {
+        if (saveWriter?.TakeResult() is not { } result) return;
+        if (result.Failed) saveFailed(result.Failure!);
+        else saveSucceeded();
+    }
+
+    void saveSucceeded()
+    {
+        if (!saveFailing) return;
+        saveFailing = false;
+        saveFailureReason = null;
+        Runtime.Log.Info($"saving works again: {saveFile?.Path}");
+    }
+
+    void saveFailed(Exception e)
+    {
+        var reason = SaveStore.failureReason(e, getSaveFileSetting());
+        Runtime.Log.Error($"save file not written to {saveFile?.Path}: {e.Message}");
+        // The state stays in memory and is tried again; the player hears of it once per run of failures.
+        if (double.IsNaN(saveDueAt)) saveDueAt = Runtime.Clock.UnscaledTime + SAVE_RETRY_SECONDS;
+        if (saveFailing) return;
+        saveFailing = true;
+        saveFailureReason = reason;
+        var ui = um ?? UIManager.instance;
+        if (ui == null || Runtime.HasQuit || Runtime.QuitRequested) return;
+        var loc = Runtime.Localization;
+        ui.toggleInfo(true, loc.Get("title_save_failed"), loc.Format("desc_save_failed", loc.Get(reason)));
+    }
+
+    void logReadOnlyOnce()
+    {
+        if (saveReadOnlyLogged) return;
+        saveReadOnlyLogged = true;
+        Runtime.Log.Warn($"the save {saveFile?.Path} could not be read at start; this run does not write over it");
+    }
+
+    protected override void OnDestroyed()
+    {
+        stopSaveWriter();
+        if (gameObject.Runtime is { } runtime) runtime.ShuttingDown -= stopSaveWriter;
+        destroyedCore();
+    }
+
+    // Lets a write that runs finish; one still waiting is dropped (quitting wrote everything already).
+    void stopSaveWriter()
+    {
+        saveWriter?.Dispose();
+        saveWriter = null;
     }
 
     /// <summary>The 60-second routine: waits, then stages the 60-second group, forever. Start it at the end of start-up.</summary>
     public IEnumerator<object?> saveInterval60Sec()
     {
+        var minute = Wait.Seconds(60);
         while (true)
         {
-            yield return Wait.Seconds(60);
+            yield return minute;
             save60Sec();
+            // Everything reaches the disk every minute too (a document equal to the file is not written).
+            if (saveWriter != null && !saveWriter.IsBusy) saveDataInBackground();
         }
     }
 
     /// <summary>The 300-second routine: waits, then stages the 300-second group, forever.</summary>
     public IEnumerator<object?> saveInterval300Sec()
     {
+        var fiveMinutes = Wait.Seconds(300);
         while (true)
         {
-            yield return Wait.Seconds(300);
+            yield return fiveMinutes;
             save300Sec();
         }
     }
@@ -234,7 +423,11 @@ public partial class GameManager : Behaviour
 
     public void saveCurrentSCoin() => enSaveInt(SaveKeys.S_COIN, currentSCoin);
 
-    public void saveChargedList() => enSaveString(SaveKeys.CHARGED_LIST, SavedLists.toJson(chargedList));
+    public void saveChargedList()
+    {
+        enSaveString(SaveKeys.CHARGED_LIST, SavedLists.toJson(chargedList));
+        requestSave(); // a purchase recorded
+    }
 
     /// <summary>Stages "level" and "view_level".</summary>
     public void saveCurrentLevel()
@@ -287,6 +480,10 @@ public partial class GameManager : Behaviour
     /// <summary>Deletes the save file and its previous copy; the open document stays in memory (a scene reload follows).</summary>
     public void enRemoveAll()
     {
+        // A write still waiting or running must not bring the erased progress back.
+        stopSaveWriter();
+        saveDueAt = double.NaN;
+        progressErased = true;
         try { SaveFile.DeleteFiles(getSaveFileSetting()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -31,6 +31,25 @@ public static class SaveStore
         return result;
     }
 
+    /// <summary>
+    /// What the player is told about a write the disk refused: a localisation term for the full
+    /// disk, a folder that may not be written, something standing where the save's files go, or
+    /// any other refusal.
+    /// </summary>
+    public static string failureReason(Exception e, SaveFileOptions options)
+    {
+        foreach (var path in new[] { options.Path, options.PreviousPath, options.TemporaryPath, options.PreviousTemporaryPath })
+            if (options.Disk.KindOf(path) == SaveEntryKind.Folder) return "save_reason_in_the_way";
+        if (e is UnauthorizedAccessException) return "save_reason_read_only";
+        const int ENOSPC = 28, ERROR_DISK_FULL = 112, ERROR_HANDLE_DISK_FULL = 39, EROFS = 30;
+        int code = e.HResult & 0xFFFF;
+        if (e is IOException && (code is ENOSPC or ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase)))
+            return "save_reason_full";
+        if (e is IOException && (code == EROFS || e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase)))
+            return "save_reason_read_only";
+        return "save_reason_other";
+    }
+
     /// <summary>The MD5 digest of the text's UTF-8 bytes as 32 lowercase hexadecimal digits.</summary>
     public static string md5(string? text)
     {

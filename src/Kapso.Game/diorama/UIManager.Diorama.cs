@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kapso.Engine;
 
 namespace Kapso;
@@ -44,6 +45,31 @@ public partial class UIManager
         dioramaFingerObj?.SetActive(false);
         dioramaUiObj.SetActive(false);
         registerLayer(14, "diorama", isDioramaUiShown, () => gm?.closeDiorama());
+        Runtime.ScreenChanged += onDioramaScreenChanged;
+    }
+
+    void onDioramaScreenChanged(int width, int height)
+    {
+        if (dioramaUiObj == null || dioramaUiObj.IsDestroyed)
+        {
+            Runtime.ScreenChanged -= onDioramaScreenChanged;
+            return;
+        }
+        fitDioramaUiToView(width, height);
+    }
+
+    /// <summary>
+    /// The diorama is drawn by the world camera in the 9:16 part of the window, so its buttons
+    /// stand at the corners of that part, not out in the bars beside it on a wide window.
+    /// </summary>
+    void fitDioramaUiToView(int width, int height)
+    {
+        var rt = comp<RectTransform>(dioramaUiObj);
+        if (rt == null) return;
+        var view = CameraAspectio.fit(width, height);
+        rt.SetAnchors(new Vector2(view.xMin, view.yMin), new Vector2(view.xMax, view.yMax));
+        rt.sizeDelta = Vector2.Zero;
+        rt.anchoredPosition = Vector2.Zero;
     }
 
     public bool isDioramaUiShown() => dioramaUiObj != null && dioramaUiObj.ActiveInHierarchy;
@@ -56,6 +82,7 @@ public partial class UIManager
             gm?.pauseMachineAuto();
             openLayerSound();
             coverUnderDiorama();
+            fitDioramaUiToView(Runtime.ScreenWidth, Runtime.ScreenHeight);
             dioramaUiObj?.SetActive(true);
             return;
         }

@@ -26,6 +26,7 @@ public partial class GameManager
     {
         if (isMachineInFillStatusFlag) return;
         despawnAll(machineCapsuleListObj);
+        unshownBody.Clear(); // a refill replaces what was inside, shown or not
     }
 
     public Toy[] getMachineNewToyList()
@@ -232,6 +233,7 @@ public partial class GameManager
     /// <summary>Adds a toy to its machine's collection; true when it was new there.</summary>
     public bool addToyToCollection(Toy toy)
     {
+        requestSave(); // a toy awarded reaches the disk within seconds
         if (!toyCollectionStatus.TryGetValue(toy.machine_key, out var status))
         {
             status = new ToyCollectionStatus { machine_key = toy.machine_key };
@@ -241,7 +243,7 @@ public partial class GameManager
         if (isCollectionHasToy(toy))
         {
             foreach (var c in status.toy_collection_list)
-                if (c.toy_key == toy.key) { c.count += 1; break; }
+                if (c.toy_key == toy.key) { c.count = addSaturated(c.count, 1); break; }
             return false;
         }
         bool diorama = machine?.is_diorama_support ?? false;

@@ -72,29 +72,31 @@ public partial class GameManager
         currentMachine = machineData;
         machineInGame?.setMachine(machineData);
         changeCurrentMachineCoin(status.coin, true);
+        clearUnshownCapsules();
 
         if (status.toy_key_list != null)
         {
-            var toys = resolveToys(status.toy_key_list);
+            var toys = resolveToys(status.toy_key_list, unshownBody);
             if (toys.Count > 0) makeCapsuleWhile(toys);
         }
         if (status.reserved_toy_key_list != null && reservedCapsuleListObj != null)
-            foreach (var toy in resolveToys(status.reserved_toy_key_list))
+            foreach (var toy in resolveToys(status.reserved_toy_key_list, unshownReserved))
             {
                 var capsuleObj = makeCapsule(reservedCapsuleListObj);
-                if (capsuleObj == null) continue;
+                if (capsuleObj == null) { unshownReserved.Add(toy.key); continue; }
                 var p = reservedCapsuleListObj.Position;
                 capsuleObj.GetComponent<Capsule>()?.init(toy, new Vector2(p.X, p.Y));
                 reserveCapsule(capsuleObj);
             }
         if (status.put_toy_key_list != null && putCapsuleListObj != null)
-            foreach (var toy in resolveToys(status.put_toy_key_list))
+            foreach (var toy in resolveToys(status.put_toy_key_list, unshownPut))
             {
                 var capsuleObj = makeCapsule(putCapsuleListObj);
-                if (capsuleObj == null) continue;
+                if (capsuleObj == null) { unshownPut.Add(toy.key); continue; }
                 capsuleObj.GetComponent<Capsule>()?.init(toy, capsulePutPos);
                 putCapsuleToHole(capsuleObj);
             }
+        reportUnshownCapsules(machineData.key);
         handle?.switchInit(status.is_handle_spinning, status.handle_angle);
         if (status.is_first_open)
         {
@@ -105,12 +107,45 @@ public partial class GameManager
         machineObj?.SetActive(true);
     }
 
-    List<Toy> resolveToys(string[] keys)
+    // Saved capsules this run cannot show (a toy the catalogue lacks, or no capsule to make them
+    // with): the content never rewrites saved progress, so they stay in the machine's status as
+    // they were, after the capsules shown, and come back once the content is whole again.
+    readonly List<string> unshownBody = new(), unshownReserved = new(), unshownPut = new();
+
+    List<Toy> resolveToys(string[] keys, List<string> unshown)
     {
         var toys = new List<Toy>(keys.Length);
         foreach (var k in keys)
-            if (getToyData(k) is { } t) toys.Add(t);
+        {
+            if (capsulePrefab != null && getToyData(k) is { } t) toys.Add(t);
+            else if (k != null) unshown.Add(k);
+        }
         return toys;
+    }
+
+    void clearUnshownCapsules()
+    {
+        unshownBody.Clear();
+        unshownReserved.Clear();
+        unshownPut.Clear();
+    }
+
+    void reportUnshownCapsules(string machineKey)
+    {
+        int n = unshownBody.Count + unshownReserved.Count + unshownPut.Count;
+        if (n == 0) return;
+        var keys = string.Join(", ", unshownBody.Concat(unshownReserved).Concat(unshownPut).Distinct().Take(8));
+        string why = capsulePrefab == null ? "there is no capsule template" : "their toys are not in the catalogue";
+        Runtime.Log.Warn($"machine \"{machineKey}\": {n} saved capsules cannot be shown ({why}: {keys}); they stay in the save as they are");
+    }
+
+    static string[] withUnshown(string[] shown, List<string> unshown)
+    {
+        if (unshown.Count == 0) return shown;
+        var all = new string[shown.Length + unshown.Count];
+        shown.CopyTo(all, 0);
+        unshown.CopyTo(all, shown.Length);
+        return all;
     }
 
     partial void unsetCurrentMachine() => unsetCurrentMachineNow();
@@ -124,6 +159,7 @@ public partial class GameManager
         despawnAll(machineCapsuleListObj);
         despawnAll(reservedCapsuleListObj);
         despawnAll(putCapsuleListObj);
+        clearUnshownCapsules();
         currentMachine = null;
         currentMachineProb = null;
         changeCurrentMachineCoin(0, true);
@@ -146,9 +182,9 @@ public partial class GameManager
         if (currentMachine == null) return;
         var status = getLastMachineStatus(currentMachine.key) ?? getMachineStatus(currentMachine.key);
         status.coin = currentMachineCoin;
-        status.toy_key_list = toyKeysOf(machineCapsuleListObj);
-        status.reserved_toy_key_list = toyKeysOf(reservedCapsuleListObj);
-        status.put_toy_key_list = toyKeysOf(putCapsuleListObj);
+        status.toy_key_list = withUnshown(toyKeysOf(machineCapsuleListObj), unshownBody);
+        status.reserved_toy_key_list = withUnshown(toyKeysOf(reservedCapsuleListObj), unshownReserved);
+        status.put_toy_key_list = withUnshown(toyKeysOf(putCapsuleListObj), unshownPut);
         status.is_handle_spinning = handle?.getIsNowSpinning() ?? false;
         status.handle_angle = handle?.getHandleAngle() ?? 0;
         lastMachineStatuses[currentMachine.key] = status;
@@ -167,7 +203,7 @@ public partial class GameManager
 
     public void changeCurrentMachineCoin(int value, bool reset)
     {
-        int coin = reset ? value : currentMachineCoin + value;
+        int coin = reset ? value : addSaturated(currentMachineCoin, value);
         if (coin < 0) coin = 0;
         currentMachineCoin = coin;
         um?.refreshCoinDisplay(coin);

@@ -34,7 +34,7 @@ public class ChangeLanguage : Behaviour
     {
         if (string.IsNullOrWhiteSpace(code)) return null;
         if (loc.HasLanguage(code)) return code;
-        int dash = code.IndexOfAny(new[] { '-', '_' });
+        int dash = code.AsSpan().IndexOfAny('-', '_');
         return dash > 0 && loc.HasLanguage(code[..dash]) ? code[..dash] : null;
     }
 

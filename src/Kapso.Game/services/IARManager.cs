@@ -68,7 +68,7 @@ public class IARManager : Behaviour
         if (launch.error != ReviewErrorCode.NoError) Runtime.Log.Info($"review: {launch.error}");
     }
 
-    IReviewService desktopService() =>
+    DesktopReviewService desktopService() =>
         new DesktopReviewService(Runtime, Runtime.Settings.Bind<ReviewSettings>(), now,
             answer => UIManager.instance?.showReviewPrompt(answer) == true);
 }

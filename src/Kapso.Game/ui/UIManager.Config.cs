@@ -22,6 +22,14 @@ public partial class UIManager
 
     partial void initConfig()
     {
+        // A language chosen on a machine that had its font, now started where none covers its
+        // script, would draw blanks: this run falls back to English, and the choice is kept.
+        var loc = Runtime.Localization;
+        if (!loc.HasLanguage(loc.CurrentLanguage) && loc.HasLanguage("en"))
+        {
+            Runtime.Log.Warn($"no font covers the language '{loc.CurrentLanguage}'; English is shown");
+            loc.CurrentLanguage = "en";
+        }
         configObj = layered("config");
         comp<Button>(configObj?.Find("wrapper/back"))?.onClick.AddListener(() =>
         {

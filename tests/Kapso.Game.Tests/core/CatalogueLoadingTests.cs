@@ -75,11 +75,13 @@ public class CatalogueLoadingTests
         Assert.DoesNotContain(host.Runtime.Log.Recent, e => e.Message.Contains("ArgumentNull"));
     }
 
-    [Fact]
-    public void a_repeated_key_stops_start_up_on_the_loading_screen()
+    [Theory]
+    [InlineData("machine", """{"machine_list":[{"key":"m1","level":1},{"key":"m1","level":2}]}""", "the catalogue file \"machine_enc\" holds the key \"m1\" twice")]
+    [InlineData("toy", """{"toy_list":[{"key":"t1"},""", "the catalogue file \"toy_enc\" cannot be read: ")]
+    [InlineData("alba", "", "the catalogue file \"alba_enc\" cannot be read: it is missing or does not decrypt")]
+    public void a_catalogue_that_cannot_be_read_stops_start_up_and_says_which_file_and_why(string asset, string json, string why)
     {
-        using var catalogue = new StagedCatalogue()
-            .Set("machine", """{"machine_list":[{"key":"m1","level":1},{"key":"m1","level":2}]}""");
+        using var catalogue = new StagedCatalogue().Set(asset, json);
         var (content, host) = boot(catalogue);
         using var _c = content;
         using var _h = host;
@@ -88,6 +90,20 @@ public class CatalogueLoadingTests
         Assert.False(gm.isInitDone);
         Assert.False(host.Get("intro").ActiveSelf);
         Assert.Contains(host.Runtime.Log.Recent, e => e.Level == LogLevel.Error && e.Message.Contains("start-up failed"));
+        Assert.StartsWith(why, host.Runtime.StartUpFailure);
+        Assert.DoesNotContain("\n", host.Runtime.StartUpFailure);
+    }
+
+    [Fact]
+    public void a_field_no_record_has_is_named()
+    {
+        using var catalogue = new StagedCatalogue()
+            .Set("machine", """{"machine_list":[{"key":"m1","level":1,"prize":10},{"key":"m2","level":1,"prize":20}]}""");
+        var (content, host) = boot(catalogue);
+        using var _c = content;
+        using var _h = host;
+        Assert.Single(host.Runtime.Log.Recent, e => e.Level == LogLevel.Warn && e.Message == "catalogue \"machine\": no record has the field \"price\"; every record takes its default");
+        Assert.Null(host.Runtime.StartUpFailure);
     }
 
     [Fact]

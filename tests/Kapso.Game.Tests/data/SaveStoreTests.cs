@@ -253,30 +253,42 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Equal(written, File.ReadAllBytes(savePath)); // staging never writes the file
     }
 
+    int coinsOnDisk(GameManager gm)
+    {
+        Assert.True(gm.waitForBackgroundSave());
+        return fileDocument().GetInt(SaveKeys.G_COIN);
+    }
+
     [Fact]
-    public void the_periodic_routines_stage_after_their_wait_and_a_kill_keeps_the_old_file()
+    public void a_change_reaches_the_disk_two_seconds_later_and_a_kill_keeps_it()
     {
         var gm = start(out var host);
         gm.saveData();
         gm.StartRoutine(gm.saveInterval60Sec());
         gm.StartRoutine(gm.saveInterval300Sec());
+
         gm.currentGCoin = 900;
-        gm.currentLevel = 2;
+        host.Advance(1);
+        gm.currentGCoin = 950;                    // joins the write the first change asked for
+        host.Advance(0.5f);
+        Assert.Equal(START_G, coinsOnDisk(gm));
+        host.Advance(0.75f);
+        Assert.Equal(950, coinsOnDisk(gm));
+        Assert.Equal(START_G, SaveDocument.Parse(SaveEnvelope.Decrypt(File.ReadAllBytes(savePath + ".bak"), EncryptManager.DEFAULT_PW)).GetInt(SaveKeys.G_COIN));
 
-        host.Advance(59);
-        Assert.Equal(START_G, gm.saveFile!.GetInt(SaveKeys.G_COIN));
-        host.Advance(2);
-        Assert.Equal(900, gm.saveFile.GetInt(SaveKeys.G_COIN));
-        Assert.Equal(1, gm.saveFile.GetInt(SaveKeys.LEVEL));
-        gm.currentGCoin = 950;
-        host.Advance(240);
-        Assert.Equal(2, gm.saveFile.GetInt(SaveKeys.LEVEL));
-        Assert.Equal(950, gm.saveFile.GetInt(SaveKeys.G_COIN)); // the 60-second group ran again
+        // What changes quietly (a job's wallet) reaches the disk within the minute.
+        gm.getLastAlbaStatus("mining").last_wallet_gcoin = 12;
+        host.Advance(55);
+        Assert.True(gm.waitForBackgroundSave());
+        Assert.False(fileDocument().HasKey(SaveKeys.LAST_ALBA_STATUS));
+        host.Advance(6);
+        Assert.True(gm.waitForBackgroundSave());
+        Assert.Contains("\"last_wallet_gcoin\":12", fileDocument().GetString(SaveKeys.LAST_ALBA_STATUS));
 
-        // Killed now, without going to the background: the file still holds the first write.
+        // Killed now, without going to the background or quitting: nothing is lost.
         var next = start();
-        Assert.Equal(START_G, next.currentGCoin);
-        Assert.Equal(1, next.currentLevel);
+        Assert.Equal(950, next.currentGCoin);
+        Assert.Equal(12, next.getLastAlbaStatus("mining").last_wallet_gcoin);
     }
 
     [Fact]
@@ -329,16 +341,21 @@ public sealed class SaveStoreTests : IDisposable
     [Fact]
     public void remove_all_deletes_the_files_and_keeps_the_document()
     {
-        var gm = start();
+        var gm = start(out var host);
         gm.currentGCoin = 777;
         gm.saveData();
         gm.currentGCoin = 778;
         gm.saveData();
         Assert.True(File.Exists(savePath + ".bak"));
+        gm.currentGCoin = 779; // a change just before: its write must not bring the progress back
         gm.enRemoveAll();
         Assert.False(File.Exists(savePath));
         Assert.False(File.Exists(savePath + ".bak"));
-        Assert.Equal(778, gm.enLoadInt(SaveKeys.G_COIN));
+        Assert.False(gm.saveData());
+        Assert.False(gm.saveDataInBackground());
+        host.Advance(3);
+        Assert.False(File.Exists(savePath));
+        Assert.Equal(779, gm.currentGCoin); // the open document and the state stay in memory
         Assert.Equal(START_G, start().currentGCoin);
     }
 

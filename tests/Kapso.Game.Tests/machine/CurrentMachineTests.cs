@@ -32,6 +32,36 @@ public class CurrentMachineTests
     }
 
     [Fact]
+    public void capsules_whose_toys_the_catalogue_lacks_stay_in_the_save_as_they_were()
+    {
+        var (cat, _) = (new MachineCatalogue().machine("a", price: 30, toyList: MachineCatalogue.toysOf("a", 8)).stage(), 0);
+        using (cat)
+        using (var g = new GameHost().celebrated().stageSave(f => f.SetString(SaveKeys.LAST_MACHINE_STATUS,
+            """{"last_machine_status_list":[{"machine_key":"a","is_first_open":false,"toy_key_list":["a1","gone1","a2"],"put_toy_key_list":["gone2","a3"],"reserved_toy_key_list":["gone3"]}]}""")).bootPastIntro())
+        {
+            g.enter("a");
+            Assert.Equal(new[] { "a1", "a2" }, bodyKeys(g));
+            Assert.Equal(1, g.holeCount());
+            Assert.Equal(0, g.reserveCount());
+            Assert.Single(g.runtime.Log.Recent, e => e.Level == LogLevel.Warn && e.Message.Contains("3 saved capsules cannot be shown") && e.Message.Contains("gone1, gone3, gone2"));
+
+            g.gm.switchToLobbyScene();
+            var status = g.gm.getLastMachineStatus("a")!;
+            Assert.Equal(new[] { "a1", "a2", "gone1" }, status.toy_key_list);
+            Assert.Equal(new[] { "a3", "gone2" }, status.put_toy_key_list);
+            Assert.Equal(new[] { "gone3" }, status.reserved_toy_key_list);
+
+            // The capsule paid for comes back untouched on the next entry too, and in the file.
+            g.enter("a");
+            g.gm.switchToLobbyScene();
+            Assert.Equal(new[] { "a3", "gone2" }, g.gm.getLastMachineStatus("a")!.put_toy_key_list);
+            Assert.True(g.gm.saveData());
+            var saved = SaveFile.Open(new SaveFileOptions(g.savePath, EncryptManager.DEFAULT_PW)).File.GetString(SaveKeys.LAST_MACHINE_STATUS)!;
+            Assert.Contains("\"put_toy_key_list\":[\"a3\",\"gone2\"]", saved);
+        }
+    }
+
+    [Fact]
     public void a_later_entry_restores_capsules_coin_and_handle_and_draws_nothing()
     {
         var (cat, g) = game();

@@ -81,6 +81,47 @@ public class LanguageTests
     }
 
     [Theory]
+    [InlineData(null, "ko", "ko")]     // a first start takes the desktop's language
+    [InlineData(null, "fr", "en")]     // ... when the game has it
+    [InlineData("en", "ko", "en")]     // a choice the player made wins
+    public void a_first_start_speaks_the_desktops_language_when_the_game_has_it(string? chosen, string desktop, string expected)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kapso-lang-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var paths = DataPaths.InFolder(dir);
+            if (chosen != null)
+            {
+                Directory.CreateDirectory(paths.ConfigDir);
+                File.WriteAllText(Path.Combine(paths.ConfigDir, "prefs.json"), "{\"language\":\"" + chosen + "\"}");
+            }
+            var runtime = new Runtime(new RuntimeOptions { Paths = paths, FirstStartLanguage = desktop, LogToStandardError = false });
+            Assert.Equal(expected, runtime.Localization.CurrentLanguage);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void a_language_no_font_covers_falls_back_to_english_for_the_run()
+    {
+        using var cfg = new ConfigGame();
+        cfg.boot().runtime.Prefs.SetString(Localization.PREF_LANGUAGE, "ko");
+        cfg.host.runtime.Prefs.Save();
+        cfg.host.host.Quit();
+        cfg.host.Dispose();
+        using var game = new GameHost(cfg.dataDir);
+        // The fonts are found when the interface starts; then this machine is told it has no Hangul.
+        game.runtime.Module<UiSystem>();
+        game.runtime.Localization.ScriptCovered = c => c != "ko";
+        game.boot();
+        Assert.Equal("en", game.runtime.Localization.CurrentLanguage);
+        Assert.Equal("ko", game.runtime.Prefs.GetString(Localization.PREF_LANGUAGE, ""));
+    }
+
+    [Theory]
     [InlineData("en", "en")]
     [InlineData("en-US", "en")]
     [InlineData("ko_KR", "ko")]

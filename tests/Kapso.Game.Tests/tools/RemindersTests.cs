@@ -18,7 +18,7 @@ public sealed class NeedsDbusDaemonFact : FactAttribute
 
 /// <summary>The reminder tool: when a reminder is due, what it posts, the timer it installs.</summary>
 [Collection("reminders tool")]
-public class RemindersTests : IDisposable
+public sealed class RemindersTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "kapso-reminders-" + Guid.NewGuid().ToString("N"));
     static readonly DateTimeOffset T0 = new(2026, 12, 25, 9, 0, 0, TimeSpan.Zero);

@@ -70,6 +70,47 @@ public class ToolCommandTests : IDisposable
     }
 
     [Fact]
+    public void failures_are_one_line_on_standard_error_and_name_what_is_wrong()
+    {
+        var notCipher = Path.Combine(dir, "plain.txt");
+        File.WriteAllText(notCipher, "{\"machine_list\":[]}");
+        var (code, output, error) = run("catalogue-decrypt", notCipher);
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.Contains("is not catalogue cipher text", error);
+
+        var binary = Path.Combine(dir, "picture.png");
+        File.WriteAllBytes(binary, new byte[] { 0x89, 0x50, 0x4E, 0x47, 0xFF, 0xFE, 0x00, 0xC3 });
+        (code, output, error) = run("catalogue-encrypt", binary);
+        Assert.Equal((1, ""), (code, output));
+        Assert.Contains("is not UTF-8 text", error);
+
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, SaveStore.FILE_NAME));
+        (code, _, error) = run("save-dump", "--data-dir", data);
+        Assert.Equal(1, code);
+        Assert.Contains("is a folder, not a file", error);
+        var plain = Path.Combine(dir, "doc.json");
+        File.WriteAllText(plain, """{"g_coin":{"type":"int","value":1}}""");
+        (code, _, error) = run("save-load", plain, "--data-dir", data);
+        Assert.Equal(1, code);
+        Assert.Contains("folder", error);
+        Assert.True(Directory.Exists(Path.Combine(data, SaveStore.FILE_NAME)));
+
+        var fileAsFolder = Path.Combine(dir, "a-file");
+        File.WriteAllText(fileAsFolder, "");
+        (code, output, error) = run("save-dump", "--data-dir", fileAsFolder);
+        Assert.NotEqual(0, code);
+        Assert.Equal("", output);
+        Assert.Contains("is a file, not a folder", error);
+
+        (code, output, error) = run("save-dump");
+        Assert.Equal((2, ""), (code, output));
+        Assert.StartsWith("usage:", error);
+    }
+
+    [Fact]
     public void resources_are_listed_with_their_kind()
     {
         var (code, list, _) = run("resources", "--list");
