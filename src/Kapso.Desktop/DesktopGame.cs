@@ -32,7 +32,7 @@ public sealed class DesktopGame : Game, IScriptHost
     const double KEY_REPEAT_DELAY = 0.45, KEY_REPEAT_INTERVAL = 0.05;
 
     // SDL key codes (SDL_keycode.h) of the keys the window reports as events.
-    const int SDLK_F11 = 0x40000044, SDLK_KP_ENTER = 0x40000058;
+    const int SDLK_F11 = 0x40000044, SDLK_F12 = 0x40000045, SDLK_KP_ENTER = 0x40000058;
 
     static readonly (Keys key, int sdlKey, Key engineKey, bool repeats)[] keyMap =
     {
@@ -41,6 +41,9 @@ public sealed class DesktopGame : Game, IScriptHost
         (Keys.Up, 0x40000052, Key.Up, true), (Keys.Down, 0x40000051, Key.Down, true), (Keys.Home, 0x4000004A, Key.Home, false),
         (Keys.End, 0x4000004D, Key.End, false), (Keys.Tab, 9, Key.Tab, false), (Keys.Space, 32, Key.Space, false),
         (Keys.LeftShift, 0x400000E1, Key.Shift, false), (Keys.RightShift, 0x400000E5, Key.Shift, false), (Keys.CapsLock, 0x40000039, Key.CapsLock, false),
+        (Keys.PageUp, 0x4000004B, Key.PagePrevious, false), (Keys.PageDown, 0x4000004E, Key.PageNext, false),
+        (Keys.OemPlus, 61, Key.Plus, true), (Keys.Add, 0x40000057, Key.Plus, true),
+        (Keys.OemMinus, 45, Key.Minus, true), (Keys.Subtract, 0x40000056, Key.Minus, true),
     };
 
     readonly HostOptions options;
@@ -52,6 +55,10 @@ public sealed class DesktopGame : Game, IScriptHost
     readonly List<RawEvent> rawEvents = new();
     readonly RenderList backdropList = new();
     readonly List<string> shotQueue = new();
+    readonly HashSet<string> playerShots = new();
+    readonly GamepadKeys pad = new();
+    readonly bool[] padNow = new bool[9];
+    readonly Action<Key> padPress, padRelease;
     readonly double[] heldFor = new double[keyMap.Length];
     readonly bool[] keyHeld = new bool[keyMap.Length];
     readonly DateTime processStart;
@@ -93,6 +100,12 @@ public sealed class DesktopGame : Game, IScriptHost
 
     public DesktopGame(HostOptions options)
     {
+        padPress = k =>
+        {
+            if (traceInput) Runtime.Log.Debug($"input: gamepad {k}");
+            Runtime.Input.QueueKeyDown(k);
+        };
+        padRelease = k => Runtime.Input.QueueKeyUp(k);
         this.options = options;
         processStart = ProcessStart();
         Runtime = new Runtime(new RuntimeOptions
@@ -478,6 +491,7 @@ public sealed class DesktopGame : Game, IScriptHost
 
     void SavePng(RenderTarget2D target, string file)
     {
+        bool forPlayer = playerShots.Remove(file);
         try
         {
             var full = Path.GetFullPath(file);
@@ -486,11 +500,22 @@ public sealed class DesktopGame : Game, IScriptHost
             using (var fs = File.Create(tmp)) target.SaveAsPng(fs, target.Width, target.Height);
             File.Move(tmp, full, true);
             Runtime.Log.Info($"screenshot written to {full}");
+            if (forPlayer) Runtime.ReportScreenshotSaved(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Fail($"screenshot {file} not written: {e.Message}");
+            // A player's F12 that cannot be written is said in the log; the run goes on as it was.
+            if (forPlayer) Runtime.Log.Warn($"screenshot {file} not written: {e.Message}");
+            else Fail($"screenshot {file} not written: {e.Message}");
         }
+    }
+
+    /// <summary>F12: a picture of the whole window into the player's pictures folder, then a message naming it.</summary>
+    void PlayerScreenshot()
+    {
+        var file = PlayerShots.NextFile(PlayerShots.UserPicturesDir(), Runtime.Paths.DataDir, DateTime.Now);
+        playerShots.Add(file);
+        shotQueue.Add(file);
     }
 
     // ---- window -----------------------------------------------------------------------------
@@ -657,6 +682,32 @@ public sealed class DesktopGame : Game, IScriptHost
 
         if (sdl != null) KeysFromEvents(dt);
         else KeysFromState(dt);
+        PollGamepad(dt);
+    }
+
+    /// <summary>The first connected gamepad as keys (MonoGame's GamePad follows plugging and unplugging).</summary>
+    void PollGamepad(double dt)
+    {
+        GamePadState g;
+        try { g = GamePad.GetState(PlayerIndex.One); }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException) { return; }
+        if (!g.IsConnected)
+        {
+            pad.Reset(padRelease);
+            return;
+        }
+        var stick = g.ThumbSticks.Left;
+        float t = GamepadKeys.STICK_THRESHOLD;
+        padNow[(int)GamepadKeys.Pad.Up] = g.DPad.Up == ButtonState.Pressed || stick.Y > t;
+        padNow[(int)GamepadKeys.Pad.Down] = g.DPad.Down == ButtonState.Pressed || stick.Y < -t;
+        padNow[(int)GamepadKeys.Pad.Left] = g.DPad.Left == ButtonState.Pressed || stick.X < -t;
+        padNow[(int)GamepadKeys.Pad.Right] = g.DPad.Right == ButtonState.Pressed || stick.X > t;
+        padNow[(int)GamepadKeys.Pad.A] = g.Buttons.A == ButtonState.Pressed;
+        padNow[(int)GamepadKeys.Pad.B] = g.Buttons.B == ButtonState.Pressed;
+        padNow[(int)GamepadKeys.Pad.LeftShoulder] = g.Buttons.LeftShoulder == ButtonState.Pressed;
+        padNow[(int)GamepadKeys.Pad.RightShoulder] = g.Buttons.RightShoulder == ButtonState.Pressed;
+        padNow[(int)GamepadKeys.Pad.Start] = g.Buttons.Start == ButtonState.Pressed;
+        pad.Step(padNow, dt, KEY_REPEAT_DELAY, KEY_REPEAT_INTERVAL, padPress, padRelease);
     }
 
     /// <summary>A window point (logical pixels) as a point of the game's column (back-buffer pixels).</summary>
@@ -693,9 +744,13 @@ public sealed class DesktopGame : Game, IScriptHost
         foreach (var r in rawEvents)
         {
             if (r.Kind != RawKind.KeyDown && r.Kind != RawKind.KeyUp) continue;
-            if (r.Code == SDLK_F11)
+            if (r.Code == SDLK_F11 || r.Code == SDLK_F12)
             {
-                if (r.Kind == RawKind.KeyDown && !r.Repeat) ToggleFullScreen();
+                if (r.Kind == RawKind.KeyDown && !r.Repeat)
+                {
+                    if (r.Code == SDLK_F11) ToggleFullScreen();
+                    else PlayerScreenshot();
+                }
                 continue;
             }
             int i = KeyIndex(r.Code);
@@ -740,6 +795,7 @@ public sealed class DesktopGame : Game, IScriptHost
             else if (!now && before) Runtime.Input.QueueKeyUp(engineKey);
         }
         if (keys.IsKeyDown(Keys.F11) && !lastKeys.IsKeyDown(Keys.F11)) ToggleFullScreen();
+        if (keys.IsKeyDown(Keys.F12) && !lastKeys.IsKeyDown(Keys.F12)) PlayerScreenshot();
         lastKeys = keys;
     }
 

@@ -92,6 +92,64 @@ public class KeyRepeatTests
     }
 }
 
+public class PlayerShotsTests
+{
+    [Theory]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/Pictures\"", "/home/ann/Pictures")]
+    [InlineData("# comment\nXDG_PICTURES_DIR=\"/data/pics\"", "/data/pics")]
+    [InlineData("XDG_PICTURES_DIR=\"$HOME/\"", null)]        // "no pictures folder" in the file's own words
+    [InlineData("XDG_MUSIC_DIR=\"$HOME/Music\"", null)]
+    [InlineData("XDG_PICTURES_DIR=\"relative\"", null)]
+    public void the_pictures_folder_comes_from_the_user_directories_file(string file, string? expected)
+    {
+        Assert.Equal(expected, PlayerShots.PicturesDir(file.Split('\n'), "/home/ann"));
+    }
+
+    [Fact]
+    public void a_shot_goes_to_the_pictures_folder_if_it_exists_else_the_data_folder_and_never_over_another()
+    {
+        var dir = Directory.CreateTempSubdirectory("kapso-shots").FullName;
+        try
+        {
+            var now = new DateTime(2026, 12, 25, 1, 2, 3);
+            Assert.Equal(Path.Combine(dir, "kapso-20261225-010203.png"), PlayerShots.NextFile(dir, "/nowhere", now));
+            File.WriteAllText(Path.Combine(dir, "kapso-20261225-010203.png"), "");
+            Assert.Equal(Path.Combine(dir, "kapso-20261225-010203-2.png"), PlayerShots.NextFile(dir, "/nowhere", now));
+            Assert.Equal(Path.Combine(dir, "screenshots", "kapso-20261225-010203.png"), PlayerShots.NextFile(Path.Combine(dir, "missing"), dir, now));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+public class GamepadKeysTests
+{
+    [Fact]
+    public void buttons_become_keys_once_and_the_d_pad_repeats_while_held()
+    {
+        var pad = new GamepadKeys();
+        var pressed = new List<Kapso.Engine.Key>();
+        var released = new List<Kapso.Engine.Key>();
+        var now = new bool[9];
+        void step(double dt) => pad.Step(now, dt, 0.45, 0.05, pressed.Add, released.Add);
+        now[(int)GamepadKeys.Pad.A] = true;
+        step(0.016); step(0.5);                          // A does not repeat
+        Assert.Equal(new[] { Kapso.Engine.Key.Enter }, pressed);
+        now[(int)GamepadKeys.Pad.A] = false;
+        now[(int)GamepadKeys.Pad.Down] = true;
+        pressed.Clear();
+        step(0.016); step(0.2); step(0.3);                // down, then its first repeat after the delay
+        Assert.Equal(new[] { Kapso.Engine.Key.Down, Kapso.Engine.Key.Down }, pressed);
+        Assert.Contains(Kapso.Engine.Key.Enter, released);
+        pad.Reset(released.Add);                          // unplugged: everything held lets go
+        Assert.Contains(Kapso.Engine.Key.Down, released);
+        now[(int)GamepadKeys.Pad.B] = true; now[(int)GamepadKeys.Pad.Start] = true; now[(int)GamepadKeys.Pad.RightShoulder] = true;
+        now[(int)GamepadKeys.Pad.Down] = false;
+        pressed.Clear();
+        step(0.016);
+        Assert.Equal(new[] { Kapso.Engine.Key.Back, Kapso.Engine.Key.PageNext, Kapso.Engine.Key.Menu }, pressed);
+    }
+}
+
 public class SystemLanguageTests
 {
     [Theory]

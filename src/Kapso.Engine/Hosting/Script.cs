@@ -203,6 +203,11 @@ public static class KeyNames
         "space" => Key.Space,
         "f11" => Key.F11,
         "shift" => Key.Shift,
+        "pageprevious" or "pageup" or "lb" => Key.PagePrevious,
+        "pagenext" or "pagedown" or "rb" => Key.PageNext,
+        "menu" or "start" => Key.Menu,
+        "plus" or "+" => Key.Plus,
+        "minus" or "-" => Key.Minus,
         "capslock" or "caps_lock" => Key.CapsLock,
         _ => Key.None,
     };

@@ -11,6 +11,12 @@ public readonly record struct PointerEvent(PointerKind Kind, int Id, Vector2 Pos
 public enum Key
 {
     None, Back, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space, F11, Shift, CapsLock,
+    /// <summary>The gamepad's shoulder buttons (and Page Up / Page Down): the carousel's or the cupboard's previous and next page.</summary>
+    PagePrevious, PageNext,
+    /// <summary>The gamepad's Start: the settings.</summary>
+    Menu,
+    /// <summary>Zoom in and out (+ and -, the keypad's too).</summary>
+    Plus, Minus,
 }
 
 /// <summary>A finger (or the mouse) currently down.</summary>
@@ -38,6 +44,7 @@ public sealed class Input
     readonly HashSet<Key> down = new();
     readonly HashSet<Key> pressedThisFrame = new();
     readonly HashSet<Key> queuedKeys = new();
+    readonly HashSet<Key> taken = new();
     readonly System.Text.StringBuilder typed = new();
     readonly System.Text.StringBuilder typedQueue = new();
     readonly object gate = new();
@@ -93,6 +100,7 @@ public sealed class Input
                 break;
         }
         if (e.Kind != PointerKind.Wheel) PointerPosition = e.Position;
+        if (e.Kind == PointerKind.Down && e.Id != FocusSystem.KEY_POINTER_ID) MousePressedThisFrame = true;
     }
 
     internal void EndFrame()
@@ -100,6 +108,8 @@ public sealed class Input
         foreach (var t in touches) { t.Began = false; t.DeltaPosition = Vector2.Zero; }
         endedThisFrame.Clear();
         pressedThisFrame.Clear();
+        taken.Clear();
+        MousePressedThisFrame = false;
         typed.Clear();
     }
 
@@ -108,8 +118,23 @@ public sealed class Input
     public int TouchCount => touches.Count;
     public Vector2 PointerPosition { get; private set; }
 
-    /// <summary>True in the frame the key went down.</summary>
-    public bool WasPressed(Key key) => pressedThisFrame.Contains(key);
+    /// <summary>True in the frame the key went down (and no one took it yet).</summary>
+    public bool WasPressed(Key key) => pressedThisFrame.Contains(key) && !taken.Contains(key);
+
+    /// <summary>
+    /// Takes a key pressed this frame: true once, and from then on <see cref="WasPressed"/> is false
+    /// for it this frame, so a scene's own use of a key (the carousel's arrows) is not also a move of
+    /// the focus.
+    /// </summary>
+    public bool Take(Key key)
+    {
+        if (!WasPressed(key)) return false;
+        taken.Add(key);
+        return true;
+    }
+
+    /// <summary>A pointer (the mouse, a finger) went down this frame; the focus's own taps do not count.</summary>
+    public bool MousePressedThisFrame { get; private set; }
     public bool IsDown(Key key) => down.Contains(key);
     /// <summary>Characters typed this frame.</summary>
     public string TypedText => typed.ToString();

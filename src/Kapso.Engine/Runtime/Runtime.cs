@@ -663,6 +663,10 @@ public sealed class Runtime
     public Picture? WindowBackdrop { get; set; }
     public Color WindowBackdropColor { get; set; } = new(0.17f, 0.13f, 0.21f);
 
+    /// <summary>The host wrote a screenshot the player asked for (F12); the game may tell the player where.</summary>
+    public event Action<string>? ScreenshotSaved;
+    public void ReportScreenshotSaved(string file) => ScreenshotSaved?.Invoke(file);
+
     /// <summary>The game asks for a frame rate (45 or 60) and whether vertical sync stays on.</summary>
     public void SetFrameRate(int framesPerSecond, bool vsync)
     {

@@ -122,6 +122,37 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Stops gliding at once.</summary>
     public void StopMovement() => velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Scrolls (vertically) just far enough that <paramref name="child"/>, a control in the content,
+    /// lies inside the viewport, with a little room: the keyboard focus moving down a list.
+    /// </summary>
+    public void ScrollIntoView(RectTransform child, float margin = 20)
+    {
+        var view = View;
+        var c = Content;
+        if (!vertical || view == null || c == null || !child.gameObject.IsChildOf(c.gameObject)) return;
+        Span<Vector2> v = stackalloc Vector2[4];
+        Span<Vector2> r = stackalloc Vector2[4];
+        view.GetWorldCorners(v);
+        child.GetWorldCorners(r);
+        float vBottom = Math.Min(v[0].Y, v[2].Y), vTop = Math.Max(v[0].Y, v[2].Y);
+        float rBottom = Math.Min(r[0].Y, r[2].Y), rTop = Math.Max(r[0].Y, r[2].Y);
+        float viewHeight = view.rect.height;
+        if (viewHeight <= 0) return;
+        float unitsPerPixel = viewHeight / Math.Max(1e-3f, vTop - vBottom);
+        float shift = 0; // in world (screen) pixels, up positive
+        if (rTop > vTop) shift = rTop - vTop + margin / unitsPerPixel;
+        else if (rBottom < vBottom) shift = rBottom - vBottom - margin / unitsPerPixel;
+        if (shift == 0) return;
+        StopMovement();
+        // Content moves opposite to what must come into view: a row below the view needs the content up.
+        var position = c.anchoredPosition - new Vector2(0, shift * unitsPerPixel);
+        UpdateBounds();
+        var offset = CalculateOffset(position - c.anchoredPosition);
+        SetContentPosition(position + offset);
+        UpdateBounds();
+    }
+
     void UpdateBounds()
     {
         var v = View;

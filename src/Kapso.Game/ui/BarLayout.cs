@@ -7,9 +7,11 @@ namespace Kapso;
 /// Marks a button of a bar that <see cref="BarLayout"/> places. <c>order</c> is its place from the
 /// left among the bar's shown buttons (the way back first, then the job list, ...).
 /// </summary>
-public class BarSlot : Component
+public class BarSlot : Component, IFocusOrder
 {
     public int order;
+    /// <summary>The keyboard reaches a scene's own controls first, then its bar, left to right.</summary>
+    public int FocusOrder => 50 + order;
     /// <summary>The button's caption (child "label"), found once.</summary>
     internal Text? label;
     internal RectTransform? rt;

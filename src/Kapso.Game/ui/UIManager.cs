@@ -44,6 +44,7 @@ public partial class UIManager : Behaviour
     {
         gm = GameManager.getGm();
         initWindowBackdrop();
+        initFocus();
         initLoading();
         initBm();
         initBmRecommend();
@@ -83,6 +84,7 @@ public partial class UIManager : Behaviour
             else showQuitConfirm();
             return;
         }
+        focusFrame();
         coverFlowFrame();
     }
 
