@@ -2,13 +2,20 @@ using Kapso.Engine;
 
 namespace Kapso.Bench;
 
-/// <summary>The bare frame loop: 2,000 objects with a per-frame behaviour and 200 waiting routines.</summary>
+/// <summary>
+/// frame_loop_ms: the bare frame loop, 2,000 objects with a per-frame behaviour and 200 waiting
+/// routines. idle_frame_alloc_bytes: what a real idle frame allocates, update and draw list, the
+/// worse of the lobby (the carousel resting, capsules lying) and the machine scene (capsules
+/// asleep in the body); each is given on its own too.
+/// </summary>
 public sealed class EngineFigures : IFigures
 {
     public IEnumerable<Benchmarks.Figure> figures()
     {
         yield return new("frame_loop_ms", "ms", () => { using var s = Busy(); return Benchmarks.medianMs(() => s.Runtime.Tick(1f / 60), 500, 200); });
-        yield return new("idle_frame_alloc_bytes", "bytes", () => { using var s = Busy(); return Benchmarks.allocatedBytesPer(() => s.Runtime.Tick(1f / 60), 1000, 300); });
+        yield return new("idle_frame_alloc_bytes", "bytes", () => Math.Max(idleAlloc(machine: false), idleAlloc(machine: true)));
+        yield return new("idle_frame_alloc_bytes_lobby", "bytes", () => idleAlloc(machine: false));
+        yield return new("idle_frame_alloc_bytes_machine", "bytes", () => idleAlloc(machine: true));
     }
 
     sealed class Spinner : Behaviour
@@ -25,6 +32,31 @@ public sealed class EngineFigures : IFigures
         }
 
         protected override void OnStarted() => StartRoutine(LongWait(new WaitSeconds(3600)));
+    }
+
+    static double idleAlloc(bool machine)
+    {
+        ComponentRegistry.Register(typeof(GameManager).Assembly);
+        var data = Path.Combine(Path.GetTempPath(), "kapso-bench-idle-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new HeadlessHost(new HeadlessOptions { DataDir = data, Seed = 7 });
+            host.LoadScene("Main");
+            host.Advance(3.5f);
+            host.Tap("ScreenCanvas/intro");
+            if (machine)
+            {
+                var gm = GameManager.getGm();
+                gm.switchToMachineScene(gm.getLevelMachineList(1)![0]);
+            }
+            // Long enough for the capsules to settle and every start-up routine to be waiting.
+            host.Advance(12f);
+            return Benchmarks.allocatedBytesPer(() => { host.Step(); host.Render(); }, 1000, 300);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
     }
 
     static HeadlessHost Busy()

@@ -5,7 +5,7 @@ using Kapso.Engine;
 namespace Kapso.Bench;
 
 /// <summary>
-/// One frame of the lobby in the headless host with the shipped scene and catalogue: a full batch
+/// lobby_frame_ms: one frame of the lobby (update and draw list) in the headless host with the shipped scene and catalogue: a full batch
 /// of 20 capsules in the air and the carousel gliding between cards. Every 40 frames the capsules
 /// are lifted back above the screen and the carousel is sent to the other card, so every measured
 /// frame has both at work.
@@ -45,6 +45,7 @@ public sealed class LobbyFigures : IFigures
         {
             if (++frame % CYCLE == 0) relaunch();
             host.Step();
+            host.Render();
         }, runs: 600, warmup: 120);
     }
 }

@@ -2,5 +2,5 @@ namespace Kapso.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => Benchmarks.run(args);
+    public static int Main(string[] args) => ChildRuns.tryRun(args) ?? Benchmarks.run(args);
 }

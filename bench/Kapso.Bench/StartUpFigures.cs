@@ -1,26 +1,35 @@
-using Kapso.Engine;
+using System.Globalization;
 
 namespace Kapso.Bench;
 
-/// <summary>The heavy part of start-up: decrypting and indexing the shipped catalogue, then loading a full save.</summary>
+/// <summary>
+/// init_ms: the heavy part of start-up as a fresh process meets it, cold (nothing loaded or
+/// compiled before): decrypting and indexing the shipped catalogue, then opening the save file.
+/// Each sample is a new process (median of 5).
+/// </summary>
 public sealed class StartUpFigures : IFigures
 {
     public IEnumerable<Benchmarks.Figure> figures()
     {
         yield return new Benchmarks.Figure("init_ms", "ms", () =>
         {
-            using var host = new HeadlessHost(new HeadlessOptions());
-            var gm = host.Runtime.CreateObject("GameManager").AddComponent<GameManager>();
-            gm.runStartUp = false;
-            gm.startGCoin = 500;
-            gm.loadSavedData();
-            SaveFigures.fill(gm);
-            gm.saveData();
-            return Benchmarks.medianMs(() =>
+            var dll = Path.Combine(AppContext.BaseDirectory, "Kapso.Bench.dll");
+            var samples = new List<double>();
+            for (int i = 0; i < 5; i++)
             {
-                gm.loadGameData();
-                gm.loadSavedData();
-            }, runs: 30, warmup: 5);
+                using var p = ChildRuns.start(dll, ChildRuns.COLD_INIT);
+                var err = p.StandardError.ReadToEndAsync();
+                var output = p.StandardOutput.ReadToEnd().Trim();
+                p.WaitForExit();
+                if (p.ExitCode != 0 || !double.TryParse(output, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms))
+                {
+                    Console.Error.WriteLine($"init_ms: the cold start-up run failed ({p.ExitCode}): {err.Result}");
+                    return double.NaN;
+                }
+                samples.Add(ms);
+            }
+            samples.Sort();
+            return samples[samples.Count / 2];
         });
     }
 }

@@ -108,13 +108,16 @@ public sealed class DesktopGame : Game, IScriptHost
         padRelease = k => Runtime.Input.QueueKeyUp(k);
         this.options = options;
         processStart = ProcessStart();
+        var contentRoot = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : Path.Combine(AppContext.BaseDirectory, "content");
+        // The scene and its templates are parsed on worker threads while the window opens.
+        SceneFile.PrepareInBackground(contentRoot);
         Runtime = new Runtime(new RuntimeOptions
         {
             Paths = DataPaths.FromEnvironment(options.DataDir),
             Seed = options.Seed,
             Language = options.Language,
             FirstStartLanguage = SystemLanguage.FromEnvironment(Environment.GetEnvironmentVariable),
-            ContentRoot = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : Path.Combine(AppContext.BaseDirectory, "content"),
+            ContentRoot = contentRoot,
         });
         // The display's size and the remembered window decide the first window; the runtime
         // knows its size before the scene loads.

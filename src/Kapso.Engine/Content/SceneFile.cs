@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using YamlDotNet.RepresentationModel;
 
@@ -43,8 +44,52 @@ public static class SceneFile
         return template;
     }
 
+    sealed record Prepared(string Yaml, YamlMappingNode? Root);
+
+    static readonly ConcurrentDictionary<string, Lazy<Prepared>> prepared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Parses every scene and template file under a content folder on worker threads, so that
+    /// loading the scene finds them parsed (a host calls this first thing, while its window opens).
+    /// A file changed since, or one that does not parse, is read the ordinary way when it is loaded.
+    /// </summary>
+    public static void PrepareInBackground(string contentRoot)
+    {
+        var files = new List<string>();
+        foreach (var folder in new[] { "Scenes", "Resources" })
+        {
+            var dir = Path.Combine(contentRoot, folder);
+            if (Directory.Exists(dir)) files.AddRange(Directory.EnumerateFiles(dir, "*.yaml", SearchOption.AllDirectories));
+        }
+        // The biggest first: the main scene is the longest parse and the first one wanted.
+        files.Sort((a, b) => new FileInfo(b).Length.CompareTo(new FileInfo(a).Length));
+        foreach (var f in files)
+        {
+            var full = Path.GetFullPath(f);
+            var lazy = prepared.GetOrAdd(full, path => new Lazy<Prepared>(() => PrepareFile(path), LazyThreadSafetyMode.ExecutionAndPublication));
+            ThreadPool.UnsafeQueueUserWorkItem(static l => _ = l.Value, lazy, preferLocal: false);
+        }
+    }
+
+    static Prepared PrepareFile(string file)
+    {
+        string yaml;
+        try { yaml = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Prepared("", null); }
+        try
+        {
+            var stream = new YamlStream();
+            stream.Load(new StringReader(yaml));
+            return new Prepared(yaml, stream.Documents.Count > 0 ? stream.Documents[0].RootNode as YamlMappingNode : null);
+        }
+        catch (YamlDotNet.Core.YamlException) { return new Prepared(yaml, null); }
+    }
+
     static YamlMappingNode ParseDocument(string file, string yaml)
     {
+        // A file parsed ahead is used when its text is still the same (parsed trees are only read).
+        if (prepared.TryGetValue(Path.GetFullPath(file), out var ahead) && ahead.Value is { Root: { } parsed } p && p.Yaml == yaml)
+            return parsed;
         var stream = new YamlStream();
         try { stream.Load(new StringReader(yaml)); }
         catch (YamlDotNet.Core.YamlException e)

@@ -10,7 +10,8 @@ public sealed class WorldRenderer : IRuntimeModule, IRenderPass
     readonly List<Entry> drawables = new();
     readonly List<SpriteMask> masks = new();
     readonly List<Entry> sorted = new();
-    readonly EntryComparer comparer = new();
+    // List.Sort with an IComparer wraps it in a new delegate on every call; a Comparison made once does not.
+    readonly Comparison<Entry> byOrder = new EntryComparer().Compare;
     Runtime runtime = null!;
     long sequence;
     bool camerasDirty;
@@ -79,7 +80,7 @@ public sealed class WorldRenderer : IRuntimeModule, IRenderPass
         SortCameras();
         sorted.Clear();
         sorted.AddRange(drawables);
-        sorted.Sort(comparer);
+        sorted.Sort(byOrder);
         for (int ci = 0; ci < cameras.Count; ci++)
         {
             var cam = cameras[ci];

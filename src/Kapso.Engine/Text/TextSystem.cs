@@ -36,6 +36,7 @@ public static class TextSystem
     {
         if (runtime.Fonts.Stacks.Count > 0) return;
         var settings = runtime.Settings.Bind<FontSettings>("fonts");
+        FontDiscovery.CacheFile = Path.Combine(runtime.Paths.DataDir, "cache", "fontconfig.json");
         var key = string.Join("|", settings.files) + "#" + string.Join("|", settings.boldFiles) + "#" + settings.family + "#"
                   + string.Join("|", settings.languages) + "#" + settings.useFontconfig;
         (List<string> regular, List<string> bold) chain;
