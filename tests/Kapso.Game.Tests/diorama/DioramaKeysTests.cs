@@ -1,5 +1,6 @@
 using Kapso.Engine;
 using Kapso.Game.Tests.machine;
+using static Kapso.Game.Tests.ui.FocusTests;
 
 namespace Kapso.Game.Tests.diorama;
 
@@ -11,24 +12,6 @@ public sealed class DioramaKeysTests
 {
     const string PANEL = "LayeredCanvas/diorama";
     const string TOY_PANEL = "LayeredCanvas/diorama_toy";
-
-    static FocusSystem focus(GameHost g) => g.runtime.Module<FocusSystem>();
-
-    static string path(GameObject o)
-    {
-        var parts = new List<string>();
-        for (var p = o; p != null; p = p.Parent) parts.Insert(0, p.Name);
-        return string.Join("/", parts);
-    }
-
-    static void key(GameHost g, Key k)
-    {
-        g.runtime.Input.QueueKeyDown(k);
-        g.host.Step();
-        g.runtime.Input.QueueKeyUp(k);
-        // a tap by the focus is held a moment, then released
-        g.host.Advance(0.15f);
-    }
 
     static GameHost atMachineWith(string diorama, params int[] toys)
     {
