@@ -16,6 +16,8 @@ namespace Kapso.Bench;
 /// The desktop host's figures. Both need a window, so a display (a desktop, or xvfb-run): without
 /// one they say so on standard error and report NaN.
 /// first_frame_s: process start to the first drawn frame of the real game (median of 5 launches).
+/// first_frame_packaged_s: the same for the self-contained, ReadyToRun Linux build that
+/// scripts/package leaves in artifacts/stage/linux-x64 (NaN, with a note, until it was built).
 /// draw_ratio: one frame of 300 sprites and 60 texts drawn through the host (the engine's draw
 /// list, then the host's batch) divided by a bare SpriteBatch loop drawing the same sprites and
 /// glyphs, both into the same 1080 x 1920 target in the same run, each frame waited for, in
@@ -27,6 +29,7 @@ public sealed class DesktopFigures : IFigures
     public IEnumerable<Benchmarks.Figure> figures()
     {
         yield return new Benchmarks.Figure("first_frame_s", "s", FirstFrameSeconds);
+        yield return new Benchmarks.Figure("first_frame_packaged_s", "s", FirstFramePackagedSeconds);
         yield return new Benchmarks.Figure("draw_ratio", "x", DrawRatio);
     }
 
@@ -49,6 +52,27 @@ public sealed class DesktopFigures : IFigures
             Console.Error.WriteLine($"first_frame_s: {dll} is missing");
             return double.NaN;
         }
+        return MedianFirstFrame("first_frame_s", "dotnet", dll);
+    }
+
+    static double FirstFramePackagedSeconds()
+    {
+        if (!HasDisplay("first_frame_packaged_s")) return double.NaN;
+        string? root = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && root == null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Kapso.sln"))) root = dir.FullName;
+        var program = root == null ? null : Path.Combine(root, "artifacts", "stage", "linux-x64", "kapso", "Kapso.Desktop");
+        if (program == null || !File.Exists(program))
+        {
+            Console.Error.WriteLine("first_frame_packaged_s: no packaged build; make one with scripts/package linux-x64");
+            return double.NaN;
+        }
+        return MedianFirstFrame("first_frame_packaged_s", program);
+    }
+
+    /// <summary>Starts the game 5 times and reads when it drew its first frame; the median.</summary>
+    static double MedianFirstFrame(string figure, string program, params string[] first)
+    {
         var samples = new List<double>();
         var pattern = new Regex(@"first frame drawn ([0-9.]+) s after process start");
         for (int i = 0; i < 5; i++)
@@ -56,8 +80,8 @@ public sealed class DesktopFigures : IFigures
             var data = Path.Combine(Path.GetTempPath(), "kapso-bench-" + Guid.NewGuid().ToString("N"));
             try
             {
-                var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-                foreach (var a in new[] { dll, "--data-dir", data, "--window", "540x960", "--exit-after", "0" }) psi.ArgumentList.Add(a);
+                var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+                foreach (var a in first.Concat(["--data-dir", data, "--window", "540x960", "--exit-after", "0"])) psi.ArgumentList.Add(a);
                 psi.Environment["ALSOFT_DRIVERS"] = "null";
                 using var p = Process.Start(psi)!;
                 var stderrTask = p.StandardError.ReadToEndAsync();
@@ -65,13 +89,13 @@ public sealed class DesktopFigures : IFigures
                 if (!p.WaitForExit(60_000))
                 {
                     p.Kill(true);
-                    Console.Error.WriteLine("first_frame_s: the game did not exit within a minute");
+                    Console.Error.WriteLine($"{figure}: the game did not exit within a minute");
                     return double.NaN;
                 }
                 var m = pattern.Match(stderrTask.Result);
                 if (!m.Success)
                 {
-                    Console.Error.WriteLine($"first_frame_s: the game drew no frame (exit code {p.ExitCode}):\n{stderrTask.Result}");
+                    Console.Error.WriteLine($"{figure}: the game drew no frame (exit code {p.ExitCode}):\n{stderrTask.Result}");
                     return double.NaN;
                 }
                 samples.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));

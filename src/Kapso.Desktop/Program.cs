@@ -43,6 +43,7 @@ public static class Program
             Console.Error.WriteLine($"Kapso.Desktop: {lockProblem}");
             return 3;
         }
+        WindowClass.apply();
         DesktopGame game;
         try
         {

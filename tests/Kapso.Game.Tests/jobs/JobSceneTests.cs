@@ -33,7 +33,7 @@ public class JobSceneTests
         Assert.Null(game.gm.currentMachine);
         Assert.Equal(0, game.gm.isLastMachineScene);
         // Moving on to a second job keeps the scene left before the first.
-        game.enterJob("roulette");
+        game.enterJob("bitcoin");
         Assert.Equal(GameManager.SCENE_MACHINE, game.gm.lastSceneBeforeAlba);
         game.host.Tap(JobsFixture.BACK);
         Assert.Equal(GameManager.SCENE_MACHINE, game.gm.currentSceneName);
