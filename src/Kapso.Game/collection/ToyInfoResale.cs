@@ -37,7 +37,7 @@ public partial class GameManager
 
     public bool resellAds(string toyKey)
     {
-        if (!isRewardedAdsReady())
+        if (!isShowAds())
         {
             getUm().noAdsMsg();
             return false;
@@ -45,7 +45,7 @@ public partial class GameManager
         int rewards = getReSellPrice(toyKey) * resellAdsWeight;
         if (rewards > 0)
         {
-            showRewardedAds("resell", () =>
+            showAds("resell", () =>
             {
                 if (getToyCollectionData(toyKey) is { } collection) collection.count = 1;
                 changeGCoin(rewards);
@@ -64,35 +64,5 @@ public partial class GameManager
         ui.refreshCurrentToyInfo(toyKey);
         // The cupboard's machine stays remembered after its panel closed: only an open one is refreshed.
         if (ui.isCupboardOpened()) changeCurrentOpenedCupboardPage(0);
-    }
-
-    // ---- calls into the advertisements and the cupboard, answered by their own partial files ----
-
-    partial void showInterAdsHook(bool isMachine, ref bool handled);
-    partial void isShowAdsHook(ref bool ready, ref bool handled);
-    partial void showAdsHook(string loc, Action callback, ref bool handled);
-
-    /// <summary>Counts one step towards an interstitial advertisement.</summary>
-    public void countInterAdsStep(bool isMachine)
-    {
-        bool handled = false;
-        showInterAdsHook(isMachine, ref handled);
-        if (!handled) Runtime.Log.Info("interstitial count: advertisements are not built into this game yet");
-    }
-
-    /// <summary>Whether a rewarded video is ready on either network (none before the advertisements land).</summary>
-    public bool isRewardedAdsReady()
-    {
-        bool ready = false, handled = false;
-        isShowAdsHook(ref ready, ref handled);
-        return handled && ready;
-    }
-
-    /// <summary>Asks for a rewarded video; the callback runs once it was watched.</summary>
-    public void showRewardedAds(string loc, Action callback)
-    {
-        bool handled = false;
-        showAdsHook(loc, callback, ref handled);
-        if (!handled) Runtime.Log.Warn($"rewarded video '{loc}' asked for, but advertisements are not built into this game yet");
     }
 }

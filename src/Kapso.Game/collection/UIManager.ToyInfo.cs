@@ -85,7 +85,7 @@ public partial class UIManager
             result = checkMachineCompleteStatus();
         }
         toyInfoObj?.SetActive(flag);
-        if (!flag && isToyInfoFromCapsule && !result) gm?.countInterAdsStep(false);
+        if (!flag && isToyInfoFromCapsule && !result) gm?.showInterAds(false);
         return result;
     }
 

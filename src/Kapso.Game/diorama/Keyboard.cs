@@ -98,10 +98,12 @@ public sealed class Keyboard : Behaviour
         // The toy list over the diorama has the keys to itself.
         if (UIManager.instance?.isDioramaToyUiShown() == true) return;
         var input = Runtime.Input;
-        if (input.WasPressed(Key.Enter)) realKey(KEY_ENTER);
-        if (input.WasPressed(Key.Backspace) || input.WasPressed(Key.Delete)) realKey(KEY_DEL);
-        if (input.WasPressed(Key.Tab)) realKey(KEY_TAB);
-        if (input.WasPressed(Key.CapsLock)) realKey(KEY_CAPS_LOCK);
+        // The desk takes the keys it types, so the focus neither moves on Tab nor presses on Enter or Space.
+        if (input.Take(Key.Enter)) realKey(KEY_ENTER);
+        if (input.Take(Key.Backspace) | input.Take(Key.Delete)) realKey(KEY_DEL);
+        if (input.Take(Key.Tab)) realKey(KEY_TAB);
+        if (input.Take(Key.CapsLock)) realKey(KEY_CAPS_LOCK);
+        input.Take(Key.Space); // typed as text below
         bool shiftDown = input.IsDown(Key.Shift);
         if (shiftDown != realShift)
         {

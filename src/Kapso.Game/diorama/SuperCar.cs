@@ -123,6 +123,9 @@ public sealed class SuperCar : Behaviour
         // The toy list over the diorama has the keys to itself.
         if (UIManager.instance?.isDioramaToyUiShown() == true) return;
         var input = Runtime.Input;
+        // The pedals' arrows are the road's, not the focus's.
+        input.Take(Key.Up);
+        input.Take(Key.Down);
         bool up = input.IsDown(Key.Up), down = input.IsDown(Key.Down);
         if (up != upHeld) { upHeld = up; acc(up); }
         if (down != downHeld) { downHeld = down; breaks(down); }

@@ -19,6 +19,8 @@ public partial class UIManager
     readonly List<GameObject> hiddenUnderDiorama = new();
     readonly record struct CoveredCanvas(CanvasGroup group, float alpha, bool blocksRaycasts);
     readonly List<CoveredCanvas> coveredCanvases = new();
+    // World controls behind the diorama (the machine's coin slot, handle, ...) the keys must not reach.
+    readonly List<Focusable> coveredFocusables = new();
     bool isCovered;
 
     partial void initLayeredDioramaUI()
@@ -108,6 +110,16 @@ public partial class UIManager
                 group.blocksRaycasts = false;
             }
         }
+        var dioramaRoot = gm?.dioramaObj;
+        foreach (var root in Runtime.Roots)
+        {
+            foreach (var f in root.GetComponentsInChildren<Focusable>(true))
+            {
+                if (!f.enabled || (dioramaRoot != null && f.gameObject.IsChildOf(dioramaRoot))) continue;
+                f.enabled = false;
+                coveredFocusables.Add(f);
+            }
+        }
         // Panels of the layered canvas beneath the diorama's own (the cupboard it was opened
         // from) are put away and come back when it closes.
         var parent = dioramaUiObj.Parent;
@@ -130,6 +142,9 @@ public partial class UIManager
             c.group.blocksRaycasts = c.blocksRaycasts;
         }
         coveredCanvases.Clear();
+        foreach (var f in coveredFocusables)
+            if (!f.gameObject.IsDestroyed) f.enabled = true;
+        coveredFocusables.Clear();
         isCovered = false;
         foreach (var obj in hiddenUnderDiorama)
             if (!obj.IsDestroyed) obj.SetActive(true);

@@ -146,8 +146,8 @@ public sealed class AlbaBitCoin : AlbaAbstract
     }
 
     // The floating text shows what really went into the wallet: a drop cut to fit a nearly full
-    // wallet shows the part that fitted, and a full wallet shows +0.
-    // A full wallet takes nothing: the computer still shakes, but no "+0" floats up.
+    // wallet shows the part that fitted. A full wallet takes nothing: the computer still shakes,
+    // but no "+0" floats up.
     void showDrop(int added, bool isSCoin, bool isFromInit)
     {
         if (isFromInit || !isShown || gm == null) return;

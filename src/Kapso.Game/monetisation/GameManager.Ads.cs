@@ -69,8 +69,12 @@ public partial class GameManager
     /// <summary>Entering a machine scene is an interstitial occasion that never counts.</summary>
     partial void countInterstitial() => showInterAds(true);
 
-    /// <summary>A rewarded video is ready on either network.</summary>
-    public bool isShowAds() => firstAdsm?.isRewardReady() == true || secondAdsm?.isRewardReady() == true;
+    /// <summary>
+    /// A rewarded video can be asked for: one is ready on either network, or none is needed (a
+    /// player who removed advertisements gets the reward at once from <see cref="showAds"/>, so an
+    /// empty network must not turn them away with "no video").
+    /// </summary>
+    public bool isShowAds() => isAdsRemoved() || firstAdsm?.isRewardReady() == true || secondAdsm?.isRewardReady() == true;
 
     /// <summary>
     /// A rewarded video for <paramref name="loc"/>; <paramref name="callback"/> is the reward, run

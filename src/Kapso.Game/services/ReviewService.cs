@@ -138,12 +138,17 @@ public sealed class DesktopReviewService : IReviewService
         return since < TimeSpan.FromDays(Math.Max(0, settings.review_interval_days));
     }
 
-    /// <summary>Opens an address with xdg-open: the address is one argument, never read by a shell.</summary>
-    static bool openWithDesktop(Uri address)
+    /// <summary>The desktop's opener for addresses.</summary>
+    public const string DESKTOP_OPENER = "xdg-open";
+
+    static bool openWithDesktop(Uri address) => openWith(DESKTOP_OPENER, address);
+
+    /// <summary>Opens an address with an opener program: the address is its one argument, never read by a shell.</summary>
+    public static bool openWith(string opener, Uri address)
     {
         try
         {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             start.ArgumentList.Add(address.AbsoluteUri);
             using var process = Process.Start(start);
             return process != null;

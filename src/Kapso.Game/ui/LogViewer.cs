@@ -62,7 +62,7 @@ public class LogViewer : Behaviour
     {
         copyBtn?.SetActive(Runtime.Clipboard != null);
         Runtime.Log.Logged += onLogged;
-        rebuild();
+        rebuild(toBottom: true);
     }
 
     protected override void OnHidden() => Runtime.Log.Logged -= onLogged;
@@ -79,17 +79,31 @@ public class LogViewer : Behaviour
     {
         if (!dirty) return;
         dirty = false;
-        rebuild();
+        rebuild(toBottom: false);
     }
 
     public void setFilter(LogLevel level)
     {
         minimum = level;
-        rebuild();
+        rebuild(toBottom: true);
     }
 
-    void rebuild()
+    /// <summary>How close to the bottom (canvas units) still counts as reading the newest lines.</summary>
+    const float FOLLOW_SLACK = 12;
+
+    /// <summary>Whether the view shows the newest lines, so that new ones should stay in view.</summary>
+    bool isAtBottom()
     {
+        if (scroll == null || content == null) return true;
+        float hidden = content.sizeDelta.Y - (scroll.viewport?.rect.height ?? 0);
+        return hidden <= 0 || scroll.verticalNormalizedPosition * hidden <= FOLLOW_SLACK;
+    }
+
+    void rebuild(bool toBottom)
+    {
+        // Someone who scrolled up to read older lines keeps them in view while the game goes on
+        // logging; only a view at the bottom follows the newest line.
+        bool follow = toBottom || (isAtBottom() && scroll?.isDragging != true);
         var entries = Runtime.Log.Recent;
         int shown = 0;
         int first = entries.Count;
@@ -124,7 +138,7 @@ public class LogViewer : Behaviour
             content.sizeDelta = new Vector2(content.sizeDelta.X, Math.Max(height, view));
         }
         // The newest line is at the bottom, and that is where the viewer looks.
-        if (scroll != null) scroll.verticalNormalizedPosition = 0;
+        if (scroll != null && follow) scroll.verticalNormalizedPosition = 0;
     }
 
     static string tag(LogLevel level) => level switch

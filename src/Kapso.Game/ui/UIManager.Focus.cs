@@ -18,8 +18,8 @@ public partial class UIManager
         focus = Runtime.Module<FocusSystem>();
         focus.ringSprite = gm?.resourceSpriteLoad(FOCUS_RING) ?? Runtime.Resources.LoadSprite(FOCUS_RING);
         focus.ringColor = Color.white;
-        // A diorama's arrows pan and +/- zoom its camera, and its toys have keys of their own.
-        focus.suspended = () => isDioramaUiShown();
+        // A diorama's gadgets take the keys they use (the keyboard desk's typing, the road's arrows)
+        // before the focus reads them, so over a diorama the focus walks its buttons and toy list.
         // With nothing focused in the lobby (the first key, back from a machine or a panel), the centred
         // card's play button is: Enter plays the card in the middle.
         focus.preferred = () => lobbyOnTop() ? stepCoverFlow(0) : null;

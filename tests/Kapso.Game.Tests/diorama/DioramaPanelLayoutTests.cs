@@ -43,6 +43,7 @@ public sealed class DioramaPanelLayoutTests
     [InlineData(540, 960)]
     [InlineData(1280, 1024)]
     [InlineData(1920, 1080)]
+    [InlineData(900, 2000)]
     public void the_toy_button_its_label_its_hint_and_the_pinch_hint_stay_inside_the_diorama(int width, int height)
     {
         using var game = new GameHost().celebrated().bootPastIntro();

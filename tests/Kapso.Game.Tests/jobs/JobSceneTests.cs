@@ -33,11 +33,34 @@ public class JobSceneTests
         Assert.Null(game.gm.currentMachine);
         Assert.Equal(0, game.gm.isLastMachineScene);
         // Moving on to a second job keeps the scene left before the first.
-        game.enterJob("roulette");
+        game.enterJob("bitcoin");
         Assert.Equal(GameManager.SCENE_MACHINE, game.gm.lastSceneBeforeAlba);
         game.host.Tap(JobsFixture.BACK);
         Assert.Equal(GameManager.SCENE_MACHINE, game.gm.currentSceneName);
         Assert.Equal(machine, game.gm.currentMachine?.key);
+    }
+
+    [Fact]
+    public void quitting_in_a_job_starts_the_next_game_in_the_lobby_at_the_machine_left()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kapso-jobs-" + Guid.NewGuid().ToString("N"));
+        string machine;
+        using (var game = new GameHost(dir).celebrated().bootPastIntro())
+        {
+            machine = game.firstLevelOneMachine();
+            game.enter(machine);
+            game.enterJob("pickup");
+            game.host.Quit();
+        }
+        using (var game = new GameHost(dir).boot())
+        {
+            Assert.Equal(GameManager.SCENE_LOBBY, game.gm.currentSceneName);
+            Assert.Null(game.gm.getCurrentAlba());
+            Assert.False(game.host.Get("alba/pickup").ActiveSelf);
+            Assert.Equal(machine, game.gm.lastMachineKey);
+            Assert.Equal(GameManager.SCENE_LOBBY, game.gm.lastSceneBeforeAlba);
+        }
+        Directory.Delete(dir, true);
     }
 
     [Fact]

@@ -212,6 +212,28 @@ public class AdsMediationTests
     }
 
     [Fact]
+    public void a_player_who_removed_advertisements_gets_the_video_rewards_even_when_no_network_has_a_video()
+    {
+        using var g = new AdsGame(null, "{\"uni\":{\"fill_rate\":0},\"fb\":{\"fill_rate\":0}}").boot(celebrated: true);
+        var gm = g.gm;
+        gm.setCharged(new Charged { name = GameManager.CHARGED_ADS, type = GameManager.CHARGED_ADS });
+        Assert.True(gm.isShowAds());
+
+        // The toy panel's "sell for more with a video": the doubled price at once, no "no video" message.
+        var toy = gm.getToyData(gm.getMachineData("cat")!.all_toy_key[0])!;
+        gm.addToyToCollection(toy);
+        gm.addToyToCollection(toy);
+        g.host.um.toggleToyInfo(true, toy, false);
+        int gcoin = gm.currentGCoin, reward = gm.getResellAdsPrice(toy.key);
+        Assert.True(reward > 0);
+        g.host.host.Tap("LayeredCanvas/toy_info/content/count/sell_ads");
+        Assert.Equal(gcoin + reward, gm.currentGCoin);
+        Assert.Equal(1, gm.getToyCollectionData(toy)!.count);
+        Assert.False(g.adShown);
+        Assert.Equal(g.host.runtime.Localization.Get("msg_skip_ads"), g.host.text("LayeredCanvas/msg/bottom/Text"));
+    }
+
+    [Fact]
     public void the_first_network_serves_alone_when_the_second_fails_to_load_and_never_retries()
     {
         using var g = new AdsGame("{\"first_ads\":\"fb\"}", "{\"fb\":{\"load_failure\":1}}").boot();

@@ -3,6 +3,15 @@ using Kapso.Game.Tests.ui;
 
 namespace Kapso.Game.Tests.services;
 
+/// <summary>Runs only where a stand-in program can be a /bin/sh script; says so otherwise.</summary>
+public sealed class NeedsShellFact : FactAttribute
+{
+    public NeedsShellFact()
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists("/bin/sh")) Skip = "the stand-in opener is a /bin/sh script, and this system has none";
+    }
+}
+
 public class ReviewTests
 {
     const string REVIEW = "LayeredCanvas/review";
@@ -46,6 +55,36 @@ public class ReviewTests
         Assert.False(rig.game.shown(REVIEW));
         Assert.Null(rig.iarm.reviewInfo);
         Assert.DoesNotContain(rig.game.runtime.Log.Recent, e => e.Level == LogLevel.Error);
+    }
+
+    [NeedsShellFact]
+    public void the_review_address_reaches_the_opener_as_one_argument_and_no_shell_reads_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kapso-opener-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // The stand-in opener notes what it was given, one argument a line.
+            var opener = Path.Combine(dir, "opener");
+            var args = Path.Combine(dir, "args");
+            File.WriteAllText(opener, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{args}'; done\n");
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var address = new Uri("https://example.org/rate?game=kapso&x=$(touch " + dir + "/pwned);id");
+
+            Assert.True(DesktopReviewService.openWith(opener, address));
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!File.Exists(args) && DateTime.UtcNow < until) Thread.Sleep(50);
+            Thread.Sleep(100);
+
+            Assert.True(File.Exists(args), "the opener did not run to its end");
+            Assert.Equal(new[] { address.AbsoluteUri }, File.ReadAllLines(args));
+            Assert.False(File.Exists(Path.Combine(dir, "pwned")));
+            Assert.False(DesktopReviewService.openWith(Path.Combine(dir, "no-such-opener"), address));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Theory]

@@ -249,6 +249,40 @@ public class ConfigTests
     }
 
     [Fact]
+    public void a_reader_scrolled_up_keeps_the_older_lines_while_new_ones_come_in()
+    {
+        using var cfg = new ConfigGame();
+        var game = cfg.boot();
+        for (int i = 0; i < 150; i++) game.runtime.Log.Info($"filler line {i}");
+        cfg.openConfig();
+        cfg.typeCode(ConfigGame.LOG_CODE);
+        game.host.Step();
+        var scroll = game.host.Get(ConfigGame.REPORTER + "/scroll").GetComponent<ScrollRect>()!;
+        var content = game.host.Get(ConfigGame.REPORTER + "/scroll/viewport/content").GetComponent<RectTransform>()!;
+        var viewer = game.host.Get(ConfigGame.REPORTER).GetComponent<LogViewer>()!;
+        Assert.Equal(0, scroll.verticalNormalizedPosition, 3);
+
+        // Pulling the lines down shows older ones; a line logged meanwhile must not snap the view away.
+        game.host.Drag(ConfigGame.REPORTER + "/scroll", 0, 500, 0.3f);
+        game.host.Advance(3f);
+        Assert.True(scroll.verticalNormalizedPosition > 0.05f, $"the view did not scroll up ({scroll.verticalNormalizedPosition})");
+        var reading = content.anchoredPosition;
+        game.runtime.Log.Info("a line while reading");
+        game.host.Step();
+        game.host.Step();
+        Assert.EndsWith("a line while reading", viewer.plainText);
+        // (a line is some 34 units; the glide that is left moves it by a hair)
+        Assert.InRange(content.anchoredPosition.Y, reading.Y - 5, reading.Y + 5);
+
+        // Back at the bottom, the view follows the newest line again.
+        scroll.verticalNormalizedPosition = 0;
+        game.runtime.Log.Info("the newest line");
+        game.host.Step();
+        game.host.Step();
+        Assert.Equal(0, scroll.verticalNormalizedPosition, 3);
+    }
+
+    [Fact]
     public void the_log_viewer_never_shows_a_secret()
     {
         using var cfg = new ConfigGame();

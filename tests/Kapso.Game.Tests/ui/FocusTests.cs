@@ -7,16 +7,16 @@ namespace Kapso.Game.Tests.ui;
 /// <summary>Playing without a pointer: the focus order of each layer, Enter as a tap, the ring on the topmost layer, the carousel's keys.</summary>
 public class FocusTests
 {
-    static FocusSystem focus(GameHost g) => g.runtime.Module<FocusSystem>();
+    internal static FocusSystem focus(GameHost g) => g.runtime.Module<FocusSystem>();
 
-    static string path(GameObject o)
+    internal static string path(GameObject o)
     {
         var parts = new List<string>();
         for (var p = o; p != null; p = p.Parent) parts.Insert(0, p.Name);
         return string.Join("/", parts);
     }
 
-    static void key(GameHost g, Key k)
+    internal static void key(GameHost g, Key k)
     {
         g.runtime.Input.QueueKeyDown(k);
         g.host.Step();
