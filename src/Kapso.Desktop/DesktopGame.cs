@@ -103,7 +103,7 @@ public sealed class DesktopGame : Game, IScriptHost
         padPress = k =>
         {
             if (traceInput) Runtime.Log.Debug($"input: gamepad {k}");
-            Runtime.Input.QueueKeyDown(k);
+            Runtime.Input.QueueGamepadKeyDown(k);
         };
         padRelease = k => Runtime.Input.QueueKeyUp(k);
         this.options = options;

@@ -13,6 +13,9 @@ namespace Kapso.Desktop;
 /// scene's when its card is shown, a toy's when its capsule is made) start loading at once.
 /// Textures no frame has drawn for a while are released, sooner when the decoded pictures
 /// outgrow their memory budget; a released picture loads again when it is next drawn.
+/// Small pictures (toys, icons, buttons) are packed as they load onto shared atlas pages
+/// (<see cref="AtlasPages"/>), so that a frame of many small pictures needs few batches; a page
+/// is released when none of its pictures is held any more.
 /// </summary>
 public sealed class PictureLoader : IDisposable
 {
@@ -35,6 +38,11 @@ public sealed class PictureLoader : IDisposable
         public Texture2D? Partial;
         public byte[]? Pixels;
         public int Width, Height, RowsDone;
+        /// <summary>On an atlas page: the page, and where the picture's pixels start on it.</summary>
+        public AtlasPages.Page? Page;
+        public Microsoft.Xna.Framework.Point At;
+        /// <summary>Where the block being uploaded starts (the picture with its extruded border on a page).</summary>
+        public Microsoft.Xna.Framework.Point BlockAt;
         public bool Loading, Failed;
         public double LastUsed;
         public long Bytes;
@@ -57,6 +65,7 @@ public sealed class PictureLoader : IDisposable
     {
         this.device = device;
         this.log = log;
+        atlas = new AtlasPages(device);
     }
 
     /// <summary>Bytes of the decoded pictures now held as textures.</summary>
@@ -69,11 +78,14 @@ public sealed class PictureLoader : IDisposable
     /// <summary>The longest upload of one frame so far, in milliseconds.</summary>
     public double WorstUploadMs { get; private set; }
 
-    /// <summary>The texture of a picture, or null when it is not there yet (it is then on its way).</summary>
-    public Texture2D? TextureOf(Picture picture)
+    readonly AtlasPages atlas;
+
+    /// <summary>The texture of a picture and where it starts in it, or null when it is not there yet (it is then on its way).</summary>
+    public Texture2D? TextureOf(Picture picture, out Microsoft.Xna.Framework.Point at)
     {
         var e = EntryOf(picture);
         e.LastUsed = clock.Elapsed.TotalSeconds;
+        at = e.At;
         if (e.Texture != null) return e.Texture;
         if (!e.Failed)
         {
@@ -125,6 +137,7 @@ public sealed class PictureLoader : IDisposable
                 px[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
                 px[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
             }
+            if (AtlasPages.Fits(image.Width, image.Height)) return new Decoded(e, image.Width, image.Height, AtlasPages.Extrude(px, image.Width, image.Height), null);
             return new Decoded(e, image.Width, image.Height, px, null);
         }
         catch (Exception ex)
@@ -185,7 +198,23 @@ public sealed class PictureLoader : IDisposable
             }
             try
             {
+                if (AtlasPages.Fits(d.Width, d.Height))
+                {
+                    var (page, at) = atlas.Place(d.Width, d.Height);
+                    e.Page = page;
+                    e.Partial = page.Texture;
+                    e.BlockAt = new Microsoft.Xna.Framework.Point(at.X - AtlasPages.BORDER, at.Y - AtlasPages.BORDER);
+                    e.Width = d.Width + 2 * AtlasPages.BORDER;
+                    e.Height = d.Height + 2 * AtlasPages.BORDER;
+                    e.Pixels = d.Pixels;
+                    e.RowsDone = 0;
+                    e.At = at;
+                    current = e;
+                    return true;
+                }
                 e.Partial = new Texture2D(device, d.Width, d.Height, false, SurfaceFormat.Color);
+                e.BlockAt = Microsoft.Xna.Framework.Point.Zero;
+                e.At = Microsoft.Xna.Framework.Point.Zero;
             }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NotSupportedException)
             {
@@ -210,14 +239,23 @@ public sealed class PictureLoader : IDisposable
         var e = current!;
         int rows = Math.Max(1, Math.Min(e.Height - e.RowsDone, BAND_PIXELS / Math.Max(1, e.Width)));
         int stride = e.Width * 4;
-        e.Partial!.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, e.RowsDone, e.Width, rows), e.Pixels!, e.RowsDone * stride, rows * stride);
+        e.Partial!.SetData(0, new Microsoft.Xna.Framework.Rectangle(e.BlockAt.X, e.BlockAt.Y + e.RowsDone, e.Width, rows), e.Pixels!, e.RowsDone * stride, rows * stride);
         e.RowsDone += rows;
         if (e.RowsDone < e.Height) return;
         e.Texture = e.Partial;
         e.Partial = null;
         e.Pixels = null;
-        e.Bytes = (long)e.Width * e.Height * 4;
-        TextureBytes += e.Bytes;
+        if (e.Page != null)
+        {
+            // A page's memory counts once, when its first picture arrives.
+            if (e.Page.Held++ == 0) TextureBytes += AtlasPages.PAGE_BYTES;
+            e.Bytes = 0;
+        }
+        else
+        {
+            e.Bytes = (long)e.Width * e.Height * 4;
+            TextureBytes += e.Bytes;
+        }
         loaded.Add(e);
         current = null;
         Done(e);
@@ -249,8 +287,15 @@ public sealed class PictureLoader : IDisposable
     {
         var e = loaded[index];
         loaded.RemoveAt(index);
-        e.Texture?.Dispose();
+        if (e.Page != null)
+        {
+            // The picture's place on its page is not reused; the page goes when its last picture does.
+            if (--e.Page.Held == 0 && atlas.Release(e.Page)) TextureBytes -= AtlasPages.PAGE_BYTES;
+            e.Page = null;
+        }
+        else e.Texture?.Dispose();
         e.Texture = null;
+        e.At = Microsoft.Xna.Framework.Point.Zero;
         TextureBytes -= e.Bytes;
         e.Bytes = 0;
     }
@@ -258,8 +303,9 @@ public sealed class PictureLoader : IDisposable
     public void Dispose()
     {
         disposed = true;
-        current?.Partial?.Dispose();
+        if (current?.Page == null) current?.Partial?.Dispose();
         current = null;
         for (int i = loaded.Count - 1; i >= 0; i--) Release(i);
+        atlas.Dispose();
     }
 }

@@ -138,14 +138,14 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
 
     void DrawQuad(in DrawCommand c)
     {
-        Texture2D? tex = TextureOf(c.Picture);
+        Texture2D? tex = TextureOf(c.Picture, out var at);
         if (tex == null) return;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         if (c.Picture != null)
         {
             float tw = tex.Width, th = tex.Height;
-            u0 = c.Source.x / tw; u1 = c.Source.xMax / tw;
-            v0 = c.Source.y / th; v1 = c.Source.yMax / th;
+            u0 = (c.Source.x + at.X) / tw; u1 = (c.Source.xMax + at.X) / tw;
+            v0 = (c.Source.y + at.Y) / th; v1 = (c.Source.yMax + at.Y) / th;
         }
         Prepare(tex, c.Stencil, c.Blend, 4, 6);
         int b = vertexCount;
@@ -159,7 +159,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
 
     void DrawTriangles(RenderList list, in DrawCommand c)
     {
-        Texture2D? tex = TextureOf(c.Picture);
+        Texture2D? tex = TextureOf(c.Picture, out var at);
         if (tex == null) return;
         float iw = c.Picture != null ? 1f / tex.Width : 0, ih = c.Picture != null ? 1f / tex.Height : 0;
         var src = list.Vertices;
@@ -170,7 +170,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
             for (int k = 0; k < 3; k++)
             {
                 var v = src[c.VertexStart + start + k];
-                vertices[vertexCount] = new VertexPositionColorTexture(V3(v.Position), Premultiply(v.Color), new Vector2(v.Uv.X * iw, v.Uv.Y * ih));
+                vertices[vertexCount] = new VertexPositionColorTexture(V3(v.Position), Premultiply(v.Color), new Vector2((v.Uv.X + at.X) * iw, (v.Uv.Y + at.Y) * ih));
                 indices[indexCount++] = (short)vertexCount;
                 vertexCount++;
             }
@@ -308,7 +308,12 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
 
     // ---- pictures ----------------------------------------------------------------------------
 
-    Texture2D? TextureOf(Picture? picture) => picture == null ? white : Pictures.TextureOf(picture);
+    /// <summary>The texture a picture is drawn from and where the picture starts in it (an atlas page holds many).</summary>
+    Texture2D? TextureOf(Picture? picture, out Point at)
+    {
+        if (picture == null) { at = Point.Zero; return white; }
+        return Pictures.TextureOf(picture, out at);
+    }
 
     static Vector3 V3(NVector2 p) => new(p.X, p.Y, 0);
 

@@ -51,7 +51,15 @@ public sealed class Input
 
     public void QueuePointer(PointerEvent e) { lock (gate) queued.Add(e); }
 
-    public void QueueKeyDown(Key key) { lock (gate) queuedKeys.Add(key); }
+    public void QueueKeyDown(Key key) { lock (gate) { queuedKeys.Add(key); queuedFromPad = false; } }
+
+    /// <summary>A key from a gamepad button: the same key, and the game knows a gamepad is in use (it cannot type).</summary>
+    public void QueueGamepadKeyDown(Key key) { lock (gate) { queuedKeys.Add(key); queuedFromPad = true; } }
+
+    bool queuedFromPad;
+
+    /// <summary>The last key came from a gamepad (a typed character or a keyboard key says otherwise).</summary>
+    public bool GamepadInUse { get; private set; }
 
     public void QueueKeyUp(Key key) { lock (gate) down.Remove(key); }
 
@@ -65,6 +73,8 @@ public sealed class Input
             processing.Clear();
             processing.AddRange(queued);
             queued.Clear();
+            if (queuedKeys.Count > 0) GamepadInUse = queuedFromPad;
+            if (typedQueue.Length > 0) GamepadInUse = false;
             foreach (var k in queuedKeys) { pressedThisFrame.Add(k); down.Add(k); }
             queuedKeys.Clear();
             typed.Append(typedQueue);

@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Kapso.Engine;
 
@@ -23,6 +25,35 @@ public sealed class SettingsStore
     readonly DevLog log;
     readonly JsonObject merged = new();
     readonly Dictionary<Type, object> bound = new();
+
+    // Settings types are read through source-generated metadata where an assembly offers it
+    // (reflection metadata costs about 30 ms the first time in a process), by reflection otherwise.
+    static readonly object resolversGate = new();
+    static IJsonTypeInfoResolver[] resolvers = Array.Empty<IJsonTypeInfoResolver>();
+    static readonly JsonSerializerOptions bindOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        IncludeFields = true,
+        TypeInfoResolver = new RegisteredFirst(),
+    };
+
+    /// <summary>Offers source-generated metadata for settings types (an assembly's module initializer calls this).</summary>
+    public static void AddTypeInfo(IJsonTypeInfoResolver resolver)
+    {
+        lock (resolversGate) resolvers = [.. resolvers, resolver];
+    }
+
+    sealed class RegisteredFirst : IJsonTypeInfoResolver
+    {
+        readonly DefaultJsonTypeInfoResolver reflection = new();
+
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            foreach (var r in Volatile.Read(ref resolvers))
+                if (r.GetTypeInfo(type, options) is { } info) return info;
+            return reflection.GetTypeInfo(type, options);
+        }
+    }
 
     public SettingsStore(DevLog log, DataPaths paths, string? programDir = null, IDictionary<string, string>? environment = null)
     {
@@ -101,7 +132,7 @@ public sealed class SettingsStore
         {
             try
             {
-                result = obj.Deserialize<T>(new JsonSerializerOptions { PropertyNameCaseInsensitive = true, IncludeFields = true }) ?? new T();
+                result = obj.Deserialize<T>(bindOptions) ?? new T();
             }
             catch (Exception e)
             {

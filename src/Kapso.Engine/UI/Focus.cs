@@ -220,7 +220,9 @@ public sealed class FocusSystem : IRuntimeModule, IRenderPass
                     var o = walk[^1];
                     walk.RemoveAt(walk.Count - 1);
                     if (!o.ActiveSelf) continue;
-                    if (o.GetComponent<Selectable>() is { } s && s.isActiveAndEnabled && s.IsInteractable()) TryAdd(o);
+                    // A gamepad cannot type: a text input is no stop while one is in use.
+                    if (o.GetComponent<Selectable>() is { } s && s.isActiveAndEnabled && s.IsInteractable()
+                        && !(s is InputField && runtime.Input.GamepadInUse)) TryAdd(o);
                     var children = o.Children;
                     for (int i = children.Count - 1; i >= 0; i--) walk.Add(children[i]);
                 }

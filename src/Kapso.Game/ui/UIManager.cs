@@ -104,8 +104,10 @@ public partial class UIManager : Behaviour
     public void registerLayer(int order, string name, Func<bool> isShown, Action close)
     {
         layers.RemoveAll(l => l.name == name);
-        layers.Add(new Layer(order, name, isShown, close));
-        layers.Sort((a, b) => a.order.CompareTo(b.order));
+        // After every layer of the same order, so equal orders keep the order they were set up in
+        // (a sort would not promise that).
+        int at = layers.FindIndex(l => l.order > order);
+        layers.Insert(at < 0 ? layers.Count : at, new Layer(order, name, isShown, close));
     }
 
     /// <summary>Closes the topmost open layer; false when nothing was closed and the lobby is showing.</summary>

@@ -22,7 +22,8 @@ public class OpenHookTests
     }
 
     static readonly Regex CLASS = new(@"\b(?:class|struct|record|interface)\s+(\w+)[^{;]*\{", RegexOptions.Compiled);
-    static readonly Regex PARTIAL_VOID = new(@"\bpartial\s+void\s+(\w+)\s*\(([^)]*)\)\s*(;|\{|=>)", RegexOptions.Compiled);
+    // Parameters may hold one level of parentheses: a tuple type or a default such as default(int).
+    static readonly Regex PARTIAL_VOID = new(@"\bpartial\s+void\s+(\w+)\s*\(((?:[^()]|\([^()]*\))*)\)\s*(;|\{|=>)", RegexOptions.Compiled);
     static readonly Regex ROW = new(@"^\|\s*`(\w+)\.(\w+)`\s*\|", RegexOptions.Compiled | RegexOptions.Multiline);
 
     /// <summary>
@@ -119,10 +120,22 @@ public class OpenHookTests
         {
             if (m.Groups[3].Value != ";") continue;
             var owner = bodies.Where(b => b.from < m.Index && m.Index < b.to).OrderByDescending(b => b.from).Select(b => b.name).FirstOrDefault() ?? "?";
-            var args = m.Groups[2].Value.Trim();
-            int count = args.Length == 0 ? 0 : args.Split(',').Length;
-            yield return new Declared(owner, m.Groups[1].Value, count, file);
+            yield return new Declared(owner, m.Groups[1].Value, parameterCount(m.Groups[2].Value), file);
         }
+    }
+
+    /// <summary>Parameters in a list: the commas outside type arguments, tuples and brackets, plus one.</summary>
+    static int parameterCount(string list)
+    {
+        if (list.Trim().Length == 0) return 0;
+        int depth = 0, count = 1;
+        foreach (char c in list)
+        {
+            if (c is '<' or '(' or '[') depth++;
+            else if (c is '>' or ')' or ']') depth--;
+            else if (c == ',' && depth == 0) count++;
+        }
+        return count;
     }
 
     /// <summary>The hooks declared in the game's source that no file implements: the compiled type lacks them.</summary>
@@ -212,10 +225,11 @@ public class OpenHookTests
                     spreadOver(
                         int a,
                         int b);
+                partial void withTuple((int x, string y) pair, Dictionary<string, int> map, int n = default(int));
             }
             """;
         var found = declarationsIn(source, "src/Kapso.Game/core/X.cs").Select(d => $"{d.key}/{d.parameters}").ToList();
-        Assert.Equal(new[] { "GameManager.initFoo/0", "GameManager.withArgs/2", "GameManager.afterNested/0", "UIManager.spreadOver/2" }, found);
+        Assert.Equal(new[] { "GameManager.initFoo/0", "GameManager.withArgs/2", "GameManager.afterNested/0", "UIManager.spreadOver/2", "UIManager.withTuple/3" }, found);
 
         var doc = "| Hook | Declared by | Filled by |\n| --- | --- | --- |\n| `UIManager.initConfig` | ui | settings |\n| `GameManager.afterInit` | core | - |\n";
         Assert.Equal(new[] { "UIManager.initConfig", "GameManager.afterInit" }, listedHooks(doc));

@@ -38,6 +38,31 @@ public class ShellTests
         Assert.False(game.shown("LayeredCanvas/info_coin"));
     }
 
+    // The layer the back key closes first is the one on top: a dialog opened over a panel shows
+    // over it, and the panels that can open over a dialog (the shop's offer when coins run short,
+    // the daily reward at start-up) show over the dialog.
+    [Theory]
+    [InlineData("info", "toy_info")]
+    [InlineData("info", "auto_request")]
+    [InlineData("info", "alba_list")]
+    [InlineData("info", "cupboard")]
+    [InlineData("info_unlock", "toy_info")]
+    [InlineData("info_coin", "toy_info")]
+    [InlineData("info_coin", "alba_fever")]
+    [InlineData("confirm", "config")]
+    [InlineData("bm", "info_unlock")]
+    [InlineData("bm_recommend", "info_unlock")]
+    [InlineData("bm_recommend", "auto_request")]
+    [InlineData("attendance", "info")]
+    public void a_layer_that_opens_over_another_is_drawn_over_it(string upper, string lower)
+    {
+        using var game = new GameHost().bootPastIntro();
+        var canvas = game.host.Get("LayeredCanvas");
+        int index(string name) => canvas.Children.ToList().FindIndex(c => c.Name == name);
+        Assert.True(index(upper) >= 0 && index(lower) >= 0, $"LayeredCanvas lacks '{upper}' or '{lower}'");
+        Assert.True(index(upper) > index(lower), $"'{upper}' is drawn under '{lower}'");
+    }
+
     [Fact]
     public void an_open_dialog_closes_before_the_scene_changes()
     {
