@@ -1,3 +1,4 @@
+using Kapso.Engine;
 using Kapso.Game.Tests.machine;
 using static Kapso.Game.Tests.monetisation.ShopGame;
 
@@ -40,5 +41,35 @@ public class ShopLayeringTests
         g.host.Tap(SHOP + "/wrapper/back");
         Assert.False(g.shown(SHOP));
         Assert.True(g.shown(AUTO_REQUEST));
+    }
+}
+
+/// <summary>The shop with the keyboard or a gamepad: its cards are focus stops and Enter buys.</summary>
+public class ShopKeysTests
+{
+    [Fact]
+    public void the_shop_is_played_with_keys_from_the_first_card_to_the_payment()
+    {
+        using var shop = new ShopGame().boot();
+        var g = shop.host;
+        var focus = g.runtime.Module<FocusSystem>();
+        g.um.toggleBm(true);
+        g.host.Step();
+        var order = focus.Order_ForTests().Select(o => o.Name).ToList();
+        // Every product is a stop, in catalogue order, the close button before them.
+        var products = shop.gm.getBmList().Select(b => b.name).ToList();
+        Assert.Equal(products, order.Where(products.Contains).ToList());
+
+        focus.SetFocus(g.host.Get(CONTENT + "/" + GC_B));
+        focus.ShowRing();
+        int gcoin = shop.gm.currentGCoin;
+        ui.FocusTests.key(g, Key.Enter);
+        Assert.True(g.shown(SHEET));
+        // The payment sheet is the layer on top: its buttons only.
+        Assert.DoesNotContain(GC_B, focus.Order_ForTests().Select(o => o.Name));
+        focus.SetFocus(g.host.Get(BUY));
+        ui.FocusTests.key(g, Key.Enter);
+        g.host.Advance(1f);
+        Assert.Equal(gcoin + shop.gm.getBm(GC_B)!.g_coin, shop.gm.currentGCoin);
     }
 }
