@@ -64,8 +64,12 @@ public class LanguageTests
         game.um.toggleConfig(true);
         Assert.Equal("설정", game.text(ConfigGame.CONFIG + "/wrapper/title"));
 
+        // The next start keeps the choice; it speaks it where this machine has a Hangul font (without
+        // one, that run falls back to English and the stored choice stays for a machine that has it).
         game = cfg.boot();
-        Assert.Equal("ko", game.runtime.Localization.CurrentLanguage);
+        Assert.Equal("ko", game.runtime.Prefs.GetString(Localization.PREF_LANGUAGE, ""));
+        if (game.runtime.Localization.HasLanguage("ko"))
+            Assert.Equal("ko", game.runtime.Localization.CurrentLanguage);
     }
 
     [Fact]
