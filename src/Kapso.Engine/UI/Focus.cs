@@ -197,7 +197,7 @@ public sealed class FocusSystem : IRuntimeModule, IRenderPass
     }
 
     /// <summary>The focus stops of the layer on top now, in order.</summary>
-    public IReadOnlyList<GameObject> Order_ForTests()
+    public IReadOnlyList<GameObject> CurrentStops()
     {
         Gather();
         var list = new List<GameObject>(stops.Count);

@@ -38,7 +38,7 @@ public class FocusTests
               - { type: Button }
 """;
 
-    static string[] names(HeadlessHost host) => host.Runtime.Module<FocusSystem>().Order_ForTests().Select(o => o.Name).ToArray();
+    static string[] names(HeadlessHost host) => host.Runtime.Module<FocusSystem>().CurrentStops().Select(o => o.Name).ToArray();
 
     static void press(HeadlessHost host, Key key, bool pad = false)
     {

@@ -28,7 +28,7 @@ public sealed class DioramaKeysTests
     public void the_focus_walks_the_dioramas_buttons_and_toy_list_not_the_machine_behind()
     {
         using var g = atMachineWith("dino", 0, 1);
-        var order = focus(g).Order_ForTests().Select(path).ToArray();
+        var order = focus(g).CurrentStops().Select(path).ToArray();
         Assert.Equal(new[] { PANEL + "/back", PANEL + "/toy" }, order);
 
         key(g, Key.Tab);                      // the first key shows the ring on the first stop
@@ -41,7 +41,7 @@ public sealed class DioramaKeysTests
         // The toy list: the first collected toy taken out of the diorama with keys only.
         var tc = g.gm.getToyCollectionData(g.gm.getToyData(g.gm.getMachineData("dino")!.all_toy_key[0])!)!;
         Assert.True(tc.is_set_on_diorama);
-        Assert.Contains(TOY_PANEL + "/wrapper/scroll/viewport/content/row1/item_a", focus(g).Order_ForTests().Select(path));
+        Assert.Contains(TOY_PANEL + "/wrapper/scroll/viewport/content/row1/item_a", focus(g).CurrentStops().Select(path));
         focus(g).SetFocus(g.host.Get(TOY_PANEL + "/wrapper/scroll/viewport/content/row1/item_a"));
         key(g, Key.Enter);
         Assert.False(tc.is_set_on_diorama);
@@ -51,7 +51,7 @@ public sealed class DioramaKeysTests
         key(g, Key.Back);
         Assert.False(g.shown(PANEL));
         // Back in the machine scene, its own controls are stops again.
-        Assert.Contains("machine/body/coin_slot", focus(g).Order_ForTests().Select(path));
+        Assert.Contains("machine/body/coin_slot", focus(g).CurrentStops().Select(path));
     }
 
     [Fact]

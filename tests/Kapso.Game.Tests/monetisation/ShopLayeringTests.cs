@@ -55,7 +55,7 @@ public class ShopKeysTests
         var focus = g.runtime.Module<FocusSystem>();
         g.um.toggleBm(true);
         g.host.Step();
-        var order = focus.Order_ForTests().Select(o => o.Name).ToList();
+        var order = focus.CurrentStops().Select(o => o.Name).ToList();
         // Every product is a stop, in catalogue order, the close button before them.
         var products = shop.gm.getBmList().Select(b => b.name).ToList();
         Assert.Equal(products, order.Where(products.Contains).ToList());
@@ -66,7 +66,7 @@ public class ShopKeysTests
         ui.FocusTests.key(g, Key.Enter);
         Assert.True(g.shown(SHEET));
         // The payment sheet is the layer on top: its buttons only.
-        Assert.DoesNotContain(GC_B, focus.Order_ForTests().Select(o => o.Name));
+        Assert.DoesNotContain(GC_B, focus.CurrentStops().Select(o => o.Name));
         focus.SetFocus(g.host.Get(BUY));
         ui.FocusTests.key(g, Key.Enter);
         g.host.Advance(1f);

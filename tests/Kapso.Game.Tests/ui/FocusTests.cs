@@ -25,7 +25,7 @@ public class FocusTests
         g.host.Advance(0.15f);
     }
 
-    static string[] order(GameHost g) => focus(g).Order_ForTests().Select(path).ToArray();
+    static string[] order(GameHost g) => focus(g).CurrentStops().Select(path).ToArray();
 
     public static TheoryData<string, string[]> layers => new()
     {
