@@ -288,17 +288,21 @@ public partial class GameManager : Behaviour
 
     protected override void OnAppPause(bool paused)
     {
-        if (paused) saveData();
+        if (!paused) return;
+        um?.claimInfoCoin();
+        saveData();
     }
 
     protected override void OnAppQuit()
     {
+        um?.claimInfoCoin();
         saveData();
         saveAnalyticsPlayTime();
     }
 
     public void saveAndRestart()
     {
+        um?.claimInfoCoin();
         saveData();
         Runtime.ReloadScene();
     }
