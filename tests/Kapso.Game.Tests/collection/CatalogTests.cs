@@ -165,4 +165,43 @@ public sealed class CatalogTests
         finally { tmp.Delete(true); }
     }
 
+    /// <summary>The window rectangle (left, top, right, bottom in screen points) of a scene object.</summary>
+    static (float x0, float y0, float x1, float y1) screenBox(GameHost game, string path)
+    {
+        var obj = game.host.Get(path);
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        obj.GetComponent<RectTransform>()!.GetWorldCorners(c);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var w in c)
+        {
+            var p = UiGeometry.WorldToScreen(w, obj);
+            x0 = Math.Min(x0, p.X); x1 = Math.Max(x1, p.X);
+            y0 = Math.Min(y0, p.Y); y1 = Math.Max(y1, p.Y);
+        }
+        return (x0, y0, x1, y1);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 1024)]
+    [InlineData(1920, 1080)]
+    [InlineData(900, 2000)]
+    public void the_close_button_stays_clear_of_the_bars_and_on_the_screen(int width, int height)
+    {
+        using var game = new GameHost().bootPastIntro();
+        game.runtime.SetScreenSize(width, height);
+        game.host.Step();
+        game.gm.openCatalog("cat");
+        game.host.Step();
+        var close = screenBox(game, PANEL + "/close");
+        var top = screenBox(game, "InGameCanvas/top");
+        var bottom = screenBox(game, "InGameCanvas/bottom");
+        Assert.True(close.y0 > top.y1, $"close reaches up to {close.y0:0}, the top bar down to {top.y1:0}");
+        Assert.True(close.y1 < bottom.y0, $"close reaches down to {close.y1:0}, the bottom bar up from {bottom.y0:0}");
+        Assert.True(close.x0 >= 0 && close.x1 <= width, $"close spans x {close.x0:0}..{close.x1:0} of {width}");
+        // and a tap there reaches it: it closes the page
+        game.host.Tap(PANEL + "/close");
+        Assert.False(game.shown(PANEL));
+    }
 }
