@@ -165,22 +165,6 @@ public sealed class CatalogTests
         finally { tmp.Delete(true); }
     }
 
-    /// <summary>The window rectangle (left, top, right, bottom in screen points) of a scene object.</summary>
-    static (float x0, float y0, float x1, float y1) screenBox(GameHost game, string path)
-    {
-        var obj = game.host.Get(path);
-        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
-        obj.GetComponent<RectTransform>()!.GetWorldCorners(c);
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var w in c)
-        {
-            var p = UiGeometry.WorldToScreen(w, obj);
-            x0 = Math.Min(x0, p.X); x1 = Math.Max(x1, p.X);
-            y0 = Math.Min(y0, p.Y); y1 = Math.Max(y1, p.Y);
-        }
-        return (x0, y0, x1, y1);
-    }
-
     [Theory]
     [InlineData(1080, 1920)]
     [InlineData(540, 960)]
@@ -194,9 +178,9 @@ public sealed class CatalogTests
         game.host.Step();
         game.gm.openCatalog("cat");
         game.host.Step();
-        var close = screenBox(game, PANEL + "/close");
-        var top = screenBox(game, "InGameCanvas/top");
-        var bottom = screenBox(game, "InGameCanvas/bottom");
+        var close = game.screenBox(PANEL + "/close");
+        var top = game.screenBox("InGameCanvas/top");
+        var bottom = game.screenBox("InGameCanvas/bottom");
         Assert.True(close.y0 > top.y1, $"close reaches up to {close.y0:0}, the top bar down to {top.y1:0}");
         Assert.True(close.y1 < bottom.y0, $"close reaches down to {close.y1:0}, the bottom bar up from {bottom.y0:0}");
         Assert.True(close.x0 >= 0 && close.x1 <= width, $"close spans x {close.x0:0}..{close.x1:0} of {width}");
