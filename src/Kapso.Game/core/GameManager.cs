@@ -287,17 +287,21 @@ public partial class GameManager : Behaviour
 
     protected override void OnAppPause(bool paused)
     {
-        if (paused) saveData();
+        if (!paused) return;
+        um?.claimInfoCoin();
+        saveData();
     }
 
     protected override void OnAppQuit()
     {
+        um?.claimInfoCoin();
         saveData();
         (lm ?? LogManager.instance)?.save();
     }
 
     public void saveAndRestart()
     {
+        um?.claimInfoCoin();
         saveData();
         Runtime.ReloadScene();
     }

@@ -9,7 +9,7 @@ namespace Kapso;
 /// world origin and its size inside [<see cref="sizeMinLimit"/>, <see cref="sizeMaxLimit"/>]; a
 /// pinch keeps the scene point between the fingers under them. Switching it off puts the camera
 /// back exactly where it was at start-up. On the desktop the mouse drags as one finger and the
-/// host turns the wheel into a two-finger pinch about the pointer.
+/// host turns the wheel into a two-finger pinch about the pointer; the arrow keys pan and + / - zoom.
 /// </summary>
 public sealed class TouchCamera : Behaviour
 {
@@ -71,9 +71,42 @@ public sealed class TouchCamera : Behaviour
 
     public void pause(bool flag) => isPause = flag;
 
+    /// <summary>How far a held arrow key pans in a second, in heights of the view.</summary>
+    public const float KEY_PAN_VIEWS_PER_SECOND = 0.75f;
+    /// <summary>How much one press of + or - zooms.</summary>
+    public const float KEY_ZOOM_STEP = 1.25f;
+
     protected override void OnFrame()
     {
-        if (isActive && !isPause) moveCamera();
+        if (!isActive || isPause) return;
+        moveCamera();
+        moveCameraByKeys();
+    }
+
+    /// <summary>
+    /// The keyboard's and gamepad's way round a diorama: held arrows pan, + and - zoom about the
+    /// centre, within the same limits as the fingers. The arrows are the camera's here, so they do
+    /// not also move the focus; Tab still walks the diorama's buttons.
+    /// </summary>
+    public void moveCameraByKeys()
+    {
+        if (camera == null) return;
+        var input = Runtime.Input;
+        input.Take(Key.Left);
+        input.Take(Key.Right);
+        input.Take(Key.Up);
+        input.Take(Key.Down);
+        float x = (input.IsDown(Key.Right) ? 1 : 0) - (input.IsDown(Key.Left) ? 1 : 0);
+        float y = (input.IsDown(Key.Up) ? 1 : 0) - (input.IsDown(Key.Down) ? 1 : 0);
+        if (x != 0 || y != 0)
+        {
+            float step = camera.orthographicSize * 2f * KEY_PAN_VIEWS_PER_SECOND * Runtime.Clock.DeltaTime;
+            gameObject.Position = clamp(gameObject.Position + toWorld(new Vector2(x, y) * step));
+        }
+        int zoom = (input.Take(Key.Plus) ? 1 : 0) - (input.Take(Key.Minus) ? 1 : 0);
+        if (zoom != 0)
+            camera.orthographicSize = Math.Clamp(zoom > 0 ? camera.orthographicSize / KEY_ZOOM_STEP : camera.orthographicSize * KEY_ZOOM_STEP,
+                sizeMinLimit, sizeMaxLimit);
     }
 
     /// <summary>One frame of input: nothing, a pan or a pinch.</summary>

@@ -123,18 +123,36 @@ public partial class UIManager
             if (infoCoinTitle != null) infoCoinTitle.text = title;
             if (infoCoinImg != null) infoCoinImg.sprite = gm?.resourceSpriteLoad(isScoin ? "Img/Etc/coin_s" : "Img/Etc/coin_g");
             if (infoCoinPrice != null) infoCoinPrice.text = plain(coin);
+            // A reward still waiting in the dialog is paid before a new one takes its place.
+            claimInfoCoin();
+            infoCoinClaim = () => { if (isScoin) gm?.changeSCoin(coin); else gm?.changeGCoin(coin); };
             if (infoCoinBtn != null)
             {
                 infoCoinBtn.onClick.RemoveAllListeners();
                 infoCoinBtn.onClick.AddListener(() =>
                 {
-                    if (isScoin) gm?.changeSCoin(coin); else gm?.changeGCoin(coin);
+                    claimInfoCoin();
                     toggleInfoCoin(false, null, 0, false);
                 });
             }
             openCoinLayerSound();
         }
         infoCoinObj?.SetActive(flag);
+    }
+
+    /// <summary>The coin dialog's reward that is shown and not yet paid, or null.</summary>
+    Action? infoCoinClaim;
+
+    /// <summary>
+    /// Pays the coin dialog's reward if it is still waiting (once). Its OK does this; so does the
+    /// game before it saves on going to the background, quitting or restarting, so a prize or a
+    /// completion reward on screen is never lost with the window. OK afterwards only closes it.
+    /// </summary>
+    public void claimInfoCoin()
+    {
+        var claim = infoCoinClaim;
+        infoCoinClaim = null;
+        claim?.Invoke();
     }
 
     public void setConfirm(string title, string content, Action okCallback, Action cancelCallback)

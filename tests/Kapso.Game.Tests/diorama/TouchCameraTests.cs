@@ -72,6 +72,43 @@ public sealed class TouchCameraTests
     }
 
     [Fact]
+    public void held_arrows_pan_and_plus_minus_zoom_within_the_limits_without_moving_the_focus()
+    {
+        var (game, tc, cam) = boot(new Vector2(2, 2));
+        using var _ = game;
+        cam.orthographicSize = 5;
+        var input = game.runtime.Input;
+        input.QueueKeyDown(Key.Right);
+        game.host.Advance(0.2f);
+        float x = cam.gameObject.Position.X;
+        Assert.InRange(x, 0.1f, 2f);
+        Assert.Equal(0, cam.gameObject.Position.Y, 4);
+        game.host.Advance(5f);                         // held on: it stops at the limit
+        Assert.Equal(2, cam.gameObject.Position.X, 4);
+        input.QueueKeyUp(Key.Right);
+        input.QueueKeyDown(Key.Down);
+        game.host.Advance(0.2f);
+        input.QueueKeyUp(Key.Down);
+        game.host.Step();
+        Assert.True(cam.gameObject.Position.Y < 0);
+
+        game.host.Key(Key.Plus);
+        Assert.Equal(5 / TouchCamera.KEY_ZOOM_STEP, cam.orthographicSize, 4);
+        for (int i = 0; i < 10; i++) game.host.Key(Key.Minus);
+        Assert.Equal(tc.sizeMaxLimit, cam.orthographicSize, 4);
+        for (int i = 0; i < 10; i++) game.host.Key(Key.Plus);
+        Assert.Equal(tc.sizeMinLimit, cam.orthographicSize, 4);
+
+        // Paused (the toy list is open), the keys are the list's.
+        tc.pause(true);
+        var before = cam.gameObject.Position;
+        input.QueueKeyDown(Key.Left);
+        game.host.Advance(0.3f);
+        input.QueueKeyUp(Key.Left);
+        Assert.Equal(before, cam.gameObject.Position);
+    }
+
+    [Fact]
     public void size_and_centre_keep_to_their_limits_and_closing_restores_the_camera_exactly()
     {
         var (game, tc, cam) = boot(new Vector2(1.4f, 2.4f));

@@ -46,6 +46,41 @@ public class RouletteTests
         Assert.Equal(won.getIsSCoin() ? (g, s + won.getCoin()) : (g + won.getCoin(), s), (game.gm.getCurrentGCoin(), game.gm.getCurrentSCoin()));
     }
 
+    /// <summary>The balances a prize of this field adds to.</summary>
+    static (int g, int s) after(GameHost game, RouletteItem won) => won.getIsSCoin()
+        ? (game.gm.getCurrentGCoin(), game.gm.getCurrentSCoin() + won.getCoin())
+        : (game.gm.getCurrentGCoin() + won.getCoin(), game.gm.getCurrentSCoin());
+
+    [Fact]
+    public void a_prize_left_in_its_dialog_is_paid_when_the_game_goes_to_the_background_or_closes()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kapso-jobs-" + Guid.NewGuid().ToString("N"));
+        (int g, int s) expected;
+        using (var game = new GameHost(dir).celebrated().bootPastIntro())
+        {
+            game.enterJob("roulette");
+            var r = game.roulette();
+            game.spinToEnd();
+            expected = after(game, r.roulettItemList[r.lastWinIndex]);
+            game.host.Background(true);
+            game.host.Step();
+            game.host.Background(false);
+            Assert.Equal(expected, (game.gm.getCurrentGCoin(), game.gm.getCurrentSCoin()));
+            // The dialog stays up; its OK now only closes it.
+            Assert.True(game.shown("LayeredCanvas/info_coin"));
+            game.host.Tap("LayeredCanvas/info_coin/wrapper/ok");
+            Assert.False(game.shown("LayeredCanvas/info_coin"));
+            Assert.Equal(expected, (game.gm.getCurrentGCoin(), game.gm.getCurrentSCoin()));
+            // A second prize is left on screen and the window closed.
+            game.spinToEnd();
+            expected = after(game, r.roulettItemList[r.lastWinIndex]);
+            game.host.Quit();
+        }
+        using (var game = new GameHost(dir).boot())
+            Assert.Equal(expected, (game.gm.getCurrentGCoin(), game.gm.getCurrentSCoin()));
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void the_sixth_spin_of_a_new_player_opens_the_boost_panel()
     {
