@@ -94,9 +94,11 @@ public sealed class DesktopGame : Game, IScriptHost
     const double MINIMISED_INTERVAL_S = 0.1;
     /// <summary>Longest frame step the game is given after a stall (a dragged window, a slow disk).</summary>
     const float MAX_FRAME_STEP_S = 0.25f;
+    /// <summary>Longest frame step before the first frame is drawn.</summary>
+    const float FIRST_FRAME_STEP_S = 1f / 60;
     readonly FrameStats? stats;
     long frameStartTicks;
-    bool frameWritesShot, afterShot;
+    bool frameWritesShot, afterShot, updatedBefore;
 
     public DesktopGame(HostOptions options)
     {
@@ -256,6 +258,10 @@ public sealed class DesktopGame : Game, IScriptHost
         afterShot = frameWritesShot;
         frameWritesShot = false;
         float dt = Math.Min(MAX_FRAME_STEP_S, (float)gameTime.ElapsedGameTime.TotalSeconds);
+        // Until the first frame is on screen, opening the window is not play time: the game's clock
+        // steps at most a frame, so what the game does a moment after it starts (its start-up behind
+        // the loading screen) comes after the loading screen is shown, not before it.
+        if (!firstFrameDrawn) dt = Math.Min(dt, FIRST_FRAME_STEP_S);
         life.Poll();
         if (life.HasExited || Runtime.HasQuit) return;
         if (options.ExitAfter is double exitAt && firstFrameDrawn && elapsed >= exitAt && !ScheduledShotPending(exitAt))
@@ -291,6 +297,7 @@ public sealed class DesktopGame : Game, IScriptHost
         elapsed += dt;
         base.Update(gameTime);
         DecideDraw(minimised);
+        updatedBefore = true;
     }
 
     /// <summary>Builds this frame's list and skips drawing it when the screen would not change.</summary>
@@ -302,7 +309,9 @@ public sealed class DesktopGame : Game, IScriptHost
         {
             forceDraw = true;
             FramesSkipped++;
-            SuppressDraw();
+            // MonoGame runs one update before it shows the window and starts its loop; no draw
+            // follows that one, so a draw suppressed there would be the loop's first.
+            if (updatedBefore) SuppressDraw();
             return;
         }
         var pp = GraphicsDevice.PresentationParameters;
