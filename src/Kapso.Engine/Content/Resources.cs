@@ -134,7 +134,8 @@ public sealed class Resources
 
     Sprite MakeSprite(Picture p, string path)
     {
-        // A sidecar "name.sprite.json" may give a nine-slice border and a pivot.
+        // A sidecar "name.sprite.json" may give a nine-slice border, a pivot and the picture's pixels
+        // per world unit (a picture stored at the size it is shown, below the usual 100).
         var meta = FileFor(path, ".sprite.json");
         if (meta != null && File.Exists(meta))
         {
@@ -146,7 +147,8 @@ public sealed class Resources
                     ? new System.Numerics.Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle()) : default;
                 var pivot = r.TryGetProperty("pivot", out var pv) && pv.GetArrayLength() == 2
                     ? new System.Numerics.Vector2(pv[0].GetSingle(), pv[1].GetSingle()) : new System.Numerics.Vector2(0.5f, 0.5f);
-                return new Sprite(p, new Rect(0, 0, p.Width, p.Height), Path.GetFileName(path), pivot, Sprite.PIXELS_PER_UNIT, border);
+                var perUnit = r.TryGetProperty("pixelsPerUnit", out var ppu) && ppu.GetSingle() > 0 ? ppu.GetSingle() : Sprite.PIXELS_PER_UNIT;
+                return new Sprite(p, new Rect(0, 0, p.Width, p.Height), Path.GetFileName(path), pivot, perUnit, border);
             }
             catch (Exception e) { log.WarnOnce("spritemeta:" + path, $"sprite settings of '{path}' unreadable: {e.Message}"); }
         }

@@ -55,6 +55,22 @@ public class ImageTests
         Assert.Equal(new Rect(sx, sy, sw, sh), quad.Picture == null ? new Rect(0, 0, 1, 1) : quad.Source);
     }
 
+    // A world picture stored at the size it is shown (0.9 of its drawing) says so in its sidecar and
+    // keeps the world size of the drawing; a sidecar without it keeps 100 pixels a unit.
+    [Theory]
+    [InlineData(900, 1480, null, 9f, 14.8f)]
+    [InlineData(810, 1332, """{ "pixelsPerUnit": 90 }""", 9f, 14.8f)]
+    [InlineData(60, 60, """{ "border": [10, 20, 10, 20] }""", 0.6f, 0.6f)]
+    public void a_sprite_has_its_pictures_pixels_per_unit(int w, int h, string? sidecar, float worldW, float worldH)
+    {
+        using var content = new TestContent().Scene("main", "roots:\n  - name: a\n");
+        Picture(content, "Img/Machine/body", w, h, sidecar);
+        using var host = content.Host();
+        var size = host.Runtime.Resources.LoadSprite("Img/Machine/body")!.WorldSize;
+        Assert.Equal(worldW, size.X, 4);
+        Assert.Equal(worldH, size.Y, 4);
+    }
+
     [Fact]
     public void a_switched_off_image_draws_nothing_and_takes_no_press()
     {

@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -6,7 +9,8 @@ namespace Kapso.Content.Art;
 
 /// <summary>
 /// The hand-drawn interface art: every content/art/svg/**/NAME.svg becomes the picture
-/// Resources/**/NAME.png at the SVG's own size, and every template set of
+/// Resources/**/NAME.png at the SVG's own size (times its data-shown-scale, with a sprite sidecar
+/// keeping its world size), and every template set of
 /// content/art/svg-sets.json becomes one picture per colour (buttons, rating backgrounds, the
 /// card capsules of every capsule_color the catalogue uses).
 /// </summary>
@@ -14,6 +18,8 @@ public sealed class SvgArtStep : IBuildStep
 {
     // Bump when the rasterising itself changes, so every picture is redrawn once.
     const string VERSION = "svg-1";
+    // World pictures' pixels a unit as drawn (the engine's Sprite.PIXELS_PER_UNIT).
+    const float PIXELS_PER_UNIT = 100;
 
     public string name => "art-svg";
     public int order => 10;
@@ -35,7 +41,14 @@ public sealed class SvgArtStep : IBuildStep
             {
                 var rel = Path.GetRelativePath(svgRoot, path).Replace('\\', '/');
                 var text = File.ReadAllText(path);
-                files.Add(new GeneratedFile("Resources/" + rel[..^4] + ".png", GeneratedFiles.hash(VERSION, text), () => rasterise(text)));
+                float shown = shownScale(text, rel);
+                files.Add(new GeneratedFile("Resources/" + rel[..^4] + ".png", GeneratedFiles.hash(VERSION, text), () => rasterise(text, shown)));
+                // A world picture stored smaller keeps its size in the world: fewer pixels a unit.
+                if (shown != 1)
+                {
+                    var meta = $"{{\"pixelsPerUnit\": {(PIXELS_PER_UNIT * shown).ToString(CultureInfo.InvariantCulture)}}}\n";
+                    files.Add(new GeneratedFile("Resources/" + rel[..^4] + ".sprite.json", GeneratedFiles.hash(VERSION, meta), () => Encoding.UTF8.GetBytes(meta)));
+                }
             }
         }
 
@@ -91,12 +104,32 @@ public sealed class SvgArtStep : IBuildStep
                 if (m.capsule_color.Length > 0 && seen.Add(m.capsule_color)) yield return (m.capsule_color, m.capsule_color, none);
     }
 
-    public static byte[] rasterise(string svgText)
+    static readonly Regex SHOWN = new(@"<svg\b[^>]*\bdata-shown-scale=""([^""]*)""", RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// The largest scale a world picture is shown at in the reference view (the machine's body sits
+    /// at 0.9 of its drawing, so it is stored at 0.9): the SVG's data-shown-scale, 1 without one.
+    /// </summary>
+    public static float shownScale(string svgText, string what)
+    {
+        var m = SHOWN.Match(svgText);
+        if (!m.Success) return 1;
+        if (!float.TryParse(m.Groups[1].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) || !(scale > 0 && scale <= 1))
+            throw new InvalidDataException($"{what}: data-shown-scale must be a number above 0 and at most 1, not '{m.Groups[1].Value}'");
+        return scale;
+    }
+
+    /// <summary>The SVG at its own size times <paramref name="scale"/> (the size it is shown at).</summary>
+    public static byte[] rasterise(string svgText, float scale = 1)
     {
         using var svg = SKSvg.CreateFromSvg(svgText);
         var pic = svg.Picture ?? throw new InvalidDataException("the SVG draws nothing");
         var r = pic.CullRect;
-        int w = Math.Max(1, (int)MathF.Round(r.Width)), h = Math.Max(1, (int)MathF.Round(r.Height));
-        return Ink.draw(w, h, c => c.DrawPicture(pic));
+        int w = Math.Max(1, (int)MathF.Round(r.Width * scale)), h = Math.Max(1, (int)MathF.Round(r.Height * scale));
+        return Ink.draw(w, h, c =>
+        {
+            c.Scale(scale);
+            c.DrawPicture(pic);
+        });
     }
 }
