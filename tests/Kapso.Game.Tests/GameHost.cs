@@ -76,5 +76,21 @@ public sealed class GameHost : IDisposable
         return names;
     }
 
+    /// <summary>The window rectangle (left, top, right, bottom in screen points) of a scene object.</summary>
+    public (float x0, float y0, float x1, float y1) screenBox(string path)
+    {
+        var obj = host.Get(path);
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        obj.GetComponent<RectTransform>()!.GetWorldCorners(c);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var w in c)
+        {
+            var p = UiGeometry.WorldToScreen(w, obj);
+            x0 = Math.Min(x0, p.X); x1 = Math.Max(x1, p.X);
+            y0 = Math.Min(y0, p.Y); y1 = Math.Max(y1, p.Y);
+        }
+        return (x0, y0, x1, y1);
+    }
+
     public void Dispose() => host.Dispose();
 }

@@ -262,10 +262,6 @@ public partial class UIManager
     public void showCupboardToyInfo(Toy toy)
     {
         cupboardToyInfoRequested?.Invoke(toy);
-        cupboardShowToyInfo(toy);
+        toggleToyInfo(true, toy, false);
     }
-
-    /// <summary>Opens the toy information panel for a toy tapped in the cupboard
-    /// (wired to <c>toggleToyInfo(true, toy, false)</c>).</summary>
-    partial void cupboardShowToyInfo(Toy toy);
 }

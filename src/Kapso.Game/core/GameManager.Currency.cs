@@ -9,15 +9,15 @@ public partial class GameManager
     public void changeGCoin(int value)
     {
         currentGCoin = addSaturated(currentGCoin, value);
-        uiRefreshMoney();
-        if (value > 0) uiGetCoinSound();
+        um?.refreshMoney();
+        if (value > 0) um?.getCoinSound();
     }
 
     public void changeSCoin(int value)
     {
         currentSCoin = addSaturated(currentSCoin, value);
-        uiRefreshMoney();
-        if (value > 0) uiGetCoinSound();
+        um?.refreshMoney();
+        if (value > 0) um?.getCoinSound();
     }
 
     /// <summary>a + b, held at the ends of the int range instead of wrapping (2,147,483,647 + 400 stays 2,147,483,647).</summary>
@@ -27,7 +27,4 @@ public partial class GameManager
     public int getCurrentSCoin() => currentSCoin;
     public int getCurrentLevel() => currentLevel;
     public int getCurrentViewLevel() => currentViewLevel;
-
-    partial void uiRefreshMoney();
-    partial void uiGetCoinSound();
 }

@@ -130,12 +130,11 @@ public partial class GameManager : Behaviour
         Repeat(() => refillTimer(), 1f, 1f); // 12. the one-second refill timer
         bool found = findLastMachineCard(); // 13.
         restoreLastScene();                // 14.
-        if (!found) scrollCoverFlowFirst("first"); // 15.
+        if (!found) um?.scrollCoverFlowFirst("first"); // 15.
         startAutoPlay();                   // 16.
         getTime();                         // 17. the server time, for the attendance check
         StartRoutine(saveInterval60Sec()); // 18. the two periodic save routines
         StartRoutine(saveInterval300Sec());
-        afterInit();
     }
 
     /// <summary>Step 13: the carousel card of the last machine, on the viewed level only.</summary>
@@ -179,13 +178,13 @@ public partial class GameManager : Behaviour
         albaSceneObj?.SetActive(false);
         machineSceneObj?.SetActive(false);
         unsetCurrentMachine();
-        uiSwitchToLobbyScene();
+        um?.switchToLobbyScene();
         lobbySceneObj?.SetActive(true);
         lastSceneBeforeAlba = SCENE_LOBBY;
         if (isFirstLobbyCapsuleGen) startLobbyCapsuleRain();
         if (lastMachineIndex >= 0)
         {
-            scrollCoverFlow(lastMachineIndex, "first");
+            um?.scrollCoverFlow(lastMachineIndex, "first");
             lastMachineIndex = -1;
         }
         isLastMachineScene = 0;
@@ -198,12 +197,12 @@ public partial class GameManager : Behaviour
         albaSceneObj?.SetActive(false);
         lobbySceneObj?.SetActive(false);
         setCurrentMachine(machine);
-        uiSwitchToMachineScene();
+        um?.switchToMachineScene();
         machineSceneObj?.SetActive(true);
         lastSceneBeforeAlba = SCENE_MACHINE;
         isLastMachineScene = 1;
         lastMachineKey = machine.key;
-        countInterstitial();
+        showInterAds(true); // entering a machine is an interstitial occasion that never counts
     }
 
     /// <summary>
@@ -297,7 +296,7 @@ public partial class GameManager : Behaviour
     {
         um?.claimInfoCoin();
         saveData();
-        saveAnalyticsPlayTime();
+        (lm ?? LogManager.instance)?.save();
     }
 
     public void saveAndRestart()
@@ -333,17 +332,6 @@ public partial class GameManager : Behaviour
     partial void initPurchases();
     partial void initNotifications();
     partial void initAdvertisements();
-    partial void refillTimer();
-    partial void scrollCoverFlowFirst(string origin);
-    partial void scrollCoverFlow(int index, string origin);
     partial void startAutoPlay();
-    partial void afterInit();
-    partial void unsetCurrentMachine();
-    partial void setCurrentMachine(Machine machine);
-    partial void uiSwitchToLobbyScene();
-    partial void uiSwitchToMachineScene();
     partial void startLobbyCapsuleRain();
-    partial void checkLevelComplete();
-    partial void countInterstitial();
-    partial void saveAnalyticsPlayTime();
 }

@@ -160,7 +160,6 @@ public partial class GameManager
     /// <summary>Every machine in catalogue order.</summary>
     public IReadOnlyList<Machine> getMachineList() => machineOrder;
 
-    partial void lookupCatalogueToy(string toyKey, ref Toy? toy) => toy = getToyData(toyKey);
 
     public static string getMachineLvKey(int level) => "lv" + level;
     public static string getToyStarKey(int star) => "star_" + star;

@@ -105,12 +105,6 @@ public partial class GameManager : Behaviour
     /// </summary>
     partial void updateCurrentMachineStatus();
 
-    /// <summary>
-    /// The catalogue's toy by key, for <see cref="getToyCollectionData(string)"/>. The catalogue code
-    /// provides it (<c>partial void lookupCatalogueToy(string toyKey, ref Toy? toy) => toy = getToyData(toyKey);</c>).
-    /// </summary>
-    partial void lookupCatalogueToy(string toyKey, ref Toy? toy);
-
     GameSettings gameSettings => Runtime.Settings.Bind<GameSettings>();
 
     // ---- file ---------------------------------------------------------------------------------------
@@ -517,9 +511,7 @@ public partial class GameManager : Behaviour
     public ToyCollection? getToyCollectionData(string? toyKey)
     {
         if (toyKey == null) return null;
-        Toy? toy = null;
-        lookupCatalogueToy(toyKey, ref toy);
-        return getToyCollectionData(toy);
+        return getToyCollectionData(getToyData(toyKey));
     }
 
     /// <summary>The catalogue toy's entry in its machine's collection, or null.</summary>

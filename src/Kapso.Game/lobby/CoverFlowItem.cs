@@ -119,12 +119,12 @@ public sealed class CoverFlowItem : CoverFlowCard
         if (collectionBtn != null)
         {
             collectionBtn.onClick.RemoveAllListeners();
-            collectionBtn.onClick.AddListener(() => gm.openCupboardFromCoverFlow(m.key));
+            collectionBtn.onClick.AddListener(() => gm.openCupboard(m.key, 0));
         }
         if (dioramaBtn != null)
         {
             dioramaBtn.onClick.RemoveAllListeners();
-            dioramaBtn.onClick.AddListener(() => gm.openDioramaFromCoverFlow(m.key));
+            dioramaBtn.onClick.AddListener(() => gm.openDiorama(m.key, false));
             dioramaBtn.gameObject.SetActive(m.is_diorama_support);
         }
     }

@@ -13,10 +13,6 @@ public partial class GameManager
 
     Routine? lvUpCr;
 
-    partial void scrollCoverFlowFirst(string origin) => um?.scrollCoverFlowFirst(origin);
-
-    partial void scrollCoverFlow(int index, string origin) => um?.scrollCoverFlow(index, origin);
-
     /// <summary>The next-level card: wait for an update, step up, open it for free, or offer it for S coin.</summary>
     public void coverFlowNext()
     {
@@ -91,10 +87,8 @@ public partial class GameManager
         return true;
     }
 
-    partial void checkLevelComplete() => checkViewLevelComplete();
-
     /// <summary>Celebrates the viewed level once per installation, the first time it is found complete.</summary>
-    public void checkViewLevelComplete()
+    public void checkLevelComplete()
     {
         string key = DevicePrefs.COMPLETE_LEVEL_PREFIX + currentViewLevel;
         var prefs = Runtime.Prefs;
@@ -130,20 +124,4 @@ public partial class GameManager
         ui.toggleInfo(true, loc.Get("title_level_up"), loc.Get("desc_level_up"));
         lvUpCr = null;
     }
-
-    // ---- the card buttons that open other panels --------------------------------------------------
-
-    /// <summary>A card's cupboard button: the machine's cupboard at its remembered page.</summary>
-    public void openCupboardFromCoverFlow(string machineKey)
-    {
-        bool opened = false;
-        openCupboardForCard(machineKey, 0, ref opened);
-        if (!opened) Runtime.Log.Info($"lobby: cupboard of '{machineKey}' asked for; the cupboard is not part of this build");
-    }
-
-    /// <summary>A card's diorama button: the machine's diorama, with its first-time hint.</summary>
-    public void openDioramaFromCoverFlow(string machineKey) => openDiorama(machineKey, false);
-
-    /// <summary>Where the cupboard joins: <c>{ openCupboard(machineKey, page); opened = true; }</c>.</summary>
-    partial void openCupboardForCard(string machineKey, int page, ref bool opened);
 }

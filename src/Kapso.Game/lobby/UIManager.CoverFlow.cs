@@ -75,8 +75,6 @@ public partial class UIManager
         coverFlowCenterEffectTimer = Repeat(checkMachineCoverFlowCenterEffect, 1f, 1f);
     }
 
-    partial void coverFlowFrame() => snapMachineCoverFlow();
-
     partial void refreshCoverFlowForLobby()
     {
         refreshAllCoverFlowItem();

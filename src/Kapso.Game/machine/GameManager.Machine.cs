@@ -58,15 +58,13 @@ public partial class GameManager
 
     // ---- entering and leaving ----------------------------------------------------------------------
 
-    partial void setCurrentMachine(Machine machine) => setCurrentMachineNow(machine);
-
     /// <summary>Makes a machine current and restores its capsules, coin and handle; the machine already current is left as it is.</summary>
-    public void setCurrentMachineNow(Machine machineData)
+    public void setCurrentMachine(Machine machineData)
     {
         if (currentMachine != null)
         {
             if (currentMachine.key == machineData.key) return;
-            unsetCurrentMachineNow();
+            unsetCurrentMachine();
         }
         var status = getMachineStatus(machineData.key);
         currentMachine = machineData;
@@ -148,10 +146,8 @@ public partial class GameManager
         return all;
     }
 
-    partial void unsetCurrentMachine() => unsetCurrentMachineNow();
-
     /// <summary>Writes the live machine back into its record and clears it; nothing without a current machine.</summary>
-    public void unsetCurrentMachineNow()
+    public void unsetCurrentMachine()
     {
         if (currentMachine == null) return;
         machineInGame?.unsetMachine();
@@ -283,10 +279,8 @@ public partial class GameManager
 
     // ---- the one-second timer -------------------------------------------------------------------
 
-    partial void refillTimer() => refillTimerTick();
-
     /// <summary>Counts down every machine's automatic-play cool-down by a second and refreshes the label.</summary>
-    public void refillTimerTick()
+    public void refillTimer()
     {
         if (lastMachineStatuses.Count == 0) return;
         foreach (var status in lastMachineStatuses.Values)

@@ -44,8 +44,8 @@ public partial class UIManager
         var machineGroup = bottomTr?.Find("machine");
         machineBottomWithDiorama = machineGroup?.Find("with_diorama");
         machineBottomOnlyCollection = machineGroup?.Find("only_collection");
-        bind(bottomTr?.Find("machine/only_collection/collection"), () => openCupboardOfCurrentMachine(0));
-        bind(bottomTr?.Find("machine/with_diorama/collection"), () => openCupboardOfCurrentMachine(0));
+        bind(bottomTr?.Find("machine/only_collection/collection"), () => gm?.openCurrentMachineCupboard(0));
+        bind(bottomTr?.Find("machine/with_diorama/collection"), () => gm?.openCurrentMachineCupboard(0));
         bind(bottomTr?.Find("machine/with_diorama/diorama"), () =>
         {
             openDioramaOfCurrentMachine(false);
@@ -123,19 +123,6 @@ public partial class UIManager
         if (autoAdsTimeText != null) autoAdsTimeText.text = autoAdsTime;
         // A cool-down that ends while the panel is open takes its clock with it.
         if (string.IsNullOrEmpty(autoAdsTime)) autoAdsTimeObj?.SetActive(false);
-    }
-
-    // ---- calls into panels other parts of the game build ------------------------------------------
-    // Each is answered by that panel's own partial file; until it lands the tap is noted in the log.
-
-    partial void openCurrentMachineCupboardHook(int page, ref bool handled);
-
-    /// <summary>The cupboard of the machine the player stands at (automatic play pauses there).</summary>
-    public void openCupboardOfCurrentMachine(int page)
-    {
-        bool handled = false;
-        openCurrentMachineCupboardHook(page, ref handled);
-        if (!handled) Runtime.Log.Warn("the cupboard is not built into this game yet");
     }
 
     /// <summary>The diorama of the current machine; nothing opens for a machine without one.</summary>

@@ -66,9 +66,6 @@ public partial class GameManager
         catch (Exception e) { Runtime.Log.Error($"advertisement adapter {adapter.GetType().Name} failed to start: {e}"); }
     }
 
-    /// <summary>Entering a machine scene is an interstitial occasion that never counts.</summary>
-    partial void countInterstitial() => showInterAds(true);
-
     /// <summary>
     /// A rewarded video can be asked for: one is ready on either network, or none is needed (a
     /// player who removed advertisements gets the reward at once from <see cref="showAds"/>, so an

@@ -10,6 +10,4 @@ public partial class GameManager
         lm = LogManager.getLm();
         lm.init();
     }
-
-    partial void saveAnalyticsPlayTime() => (lm ?? LogManager.instance)?.save();
 }

@@ -15,9 +15,4 @@ public partial class GameManager
         if (takeSaveNotice(out var title, out var desc))
             um.toggleInfo(true, Runtime.Localization.Get(title), Runtime.Localization.Get(desc));
     }
-
-    partial void uiSwitchToLobbyScene() => um?.switchToLobbyScene();
-    partial void uiSwitchToMachineScene() => um?.switchToMachineScene();
-    partial void uiRefreshMoney() => um?.refreshMoney();
-    partial void uiGetCoinSound() => um?.getCoinSound();
 }

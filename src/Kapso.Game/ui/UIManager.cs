@@ -85,7 +85,7 @@ public partial class UIManager : Behaviour
             return;
         }
         focusFrame();
-        coverFlowFrame();
+        snapMachineCoverFlow();
     }
 
     // ---- the back key ---------------------------------------------------------------------
@@ -162,7 +162,6 @@ public partial class UIManager : Behaviour
     partial void initConfig();
     partial void initDebug();
     partial void startCoverFlowCenterEffect();
-    partial void coverFlowFrame();
     partial void refreshCoverFlowForLobby();
     partial void refreshMachineSceneForMachine();
 }

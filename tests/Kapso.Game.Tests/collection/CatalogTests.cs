@@ -165,4 +165,27 @@ public sealed class CatalogTests
         finally { tmp.Delete(true); }
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 1024)]
+    [InlineData(1920, 1080)]
+    [InlineData(900, 2000)]
+    public void the_close_button_stays_clear_of_the_bars_and_on_the_screen(int width, int height)
+    {
+        using var game = new GameHost().bootPastIntro();
+        game.runtime.SetScreenSize(width, height);
+        game.host.Step();
+        game.gm.openCatalog("cat");
+        game.host.Step();
+        var close = game.screenBox(PANEL + "/close");
+        var top = game.screenBox("InGameCanvas/top");
+        var bottom = game.screenBox("InGameCanvas/bottom");
+        Assert.True(close.y0 > top.y1, $"close reaches up to {close.y0:0}, the top bar down to {top.y1:0}");
+        Assert.True(close.y1 < bottom.y0, $"close reaches down to {close.y1:0}, the bottom bar up from {bottom.y0:0}");
+        Assert.True(close.x0 >= 0 && close.x1 <= width, $"close spans x {close.x0:0}..{close.x1:0} of {width}");
+        // and a tap there reaches it: it closes the page
+        game.host.Tap(PANEL + "/close");
+        Assert.False(game.shown(PANEL));
+    }
 }

@@ -234,4 +234,80 @@ public class OpenHookTests
         var doc = "| Hook | Declared by | Filled by |\n| --- | --- | --- |\n| `UIManager.initConfig` | ui | settings |\n| `GameManager.afterInit` | core | - |\n";
         Assert.Equal(new[] { "UIManager.initConfig", "GameManager.afterInit" }, listedHooks(doc));
     }
+
+    // One call, on the controller or a field of it, whose arguments are the hook's own parameters or
+    // plain literals; in a block, optionally followed by setting a ref flag to true.
+    static readonly Regex FORWARD_CALL = new(@"^(?:(\w+)\s*=\s*)?(?:\(?[\w ?]+\)?\s*\??\.\s*)?(\w+)\s*\(([^()]*)\)$", RegexOptions.Compiled);
+
+    /// <summary>
+    /// The implemented hooks of one source text whose whole body passes the call on to one existing
+    /// operation: "partial void x(a) => y(a);" or "{ y(a); handled = true; }".
+    /// </summary>
+    public static IEnumerable<string> forwardersIn(string source)
+    {
+        var code = codeOnly(source);
+        foreach (Match m in PARTIAL_VOID.Matches(code))
+        {
+            var kind = m.Groups[3].Value;
+            if (kind == ";") continue;
+            int start = m.Index + m.Length, end;
+            if (kind == "=>") end = code.IndexOf(';', start);
+            else
+            {
+                int depth = 1; end = start;
+                for (; end < code.Length && depth > 0; end++)
+                    if (code[end] == '{') depth++; else if (code[end] == '}') depth--;
+                end--;
+            }
+            if (end < 0) continue;
+            var parameters = m.Groups[2].Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(p => p.Split(' ', StringSplitOptions.RemoveEmptyEntries).Last()).ToHashSet();
+            var statements = code[start..end].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Where(t => t.Length > 0).ToList();
+            var flags = statements.Skip(1).All(t => Regex.IsMatch(t, @"^(\w+)\s*=\s*true$") && parameters.Contains(t.Split('=')[0].Trim()));
+            if (statements.Count == 0 || !flags) continue;
+            var call = FORWARD_CALL.Match(statements[0]);
+            if (!call.Success) continue;
+            if (call.Groups[1].Success && !parameters.Contains(call.Groups[1].Value)) continue;
+            var args = call.Groups[3].Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (args.All(a => parameters.Contains(a) || a is "true" or "false" or "null" || Regex.IsMatch(a, @"^-?\d+f?$")))
+                yield return m.Groups[1].Value;
+        }
+    }
+
+    [Fact]
+    public void no_hook_only_forwards_to_an_operation_that_already_exists()
+    {
+        var found = new List<string>();
+        foreach (var path in Directory.GetFiles(Path.Combine(ContentFiles.repoRoot, "src", "Kapso.Game"), "*.cs", SearchOption.AllDirectories))
+            foreach (var name in forwardersIn(File.ReadAllText(path)))
+                found.Add($"{name} ({Path.GetRelativePath(ContentFiles.repoRoot, path)})");
+        Assert.True(found.Count == 0,
+            "these hooks only pass the call on: call the operation directly and delete the hook:\n" + string.Join("\n", found));
+    }
+
+    [Fact]
+    public void the_forwarder_scan_tells_a_passed_on_call_from_a_hook_with_work_of_its_own()
+    {
+        const string source = """
+            public partial class GameManager
+            {
+                partial void refillTimer() => refillTimerTick();
+                partial void uiRefresh() => um?.refreshMoney();
+                partial void countAd() => showInterAds(true);
+                partial void lookup(string key, ref Toy? toy) => toy = getToyData(key);
+                partial void openFor(string key, int page, ref bool opened)
+                {
+                    openCupboard(key, page);
+                    opened = true;
+                }
+                partial void initAlba() { alba = find("alba"); alba.init(); }
+                partial void startRain() { if (cr != null) return; cr = StartRoutine(drop()); }
+                partial void save() => (lm ?? LogManager.instance)?.save();
+                partial void init() { um = UIManager.getUm(); }
+                partial void open();
+            }
+            """;
+        Assert.Equal(new[] { "refillTimer", "uiRefresh", "countAd", "lookup", "openFor" }, forwardersIn(source).ToList());
+    }
 }

@@ -73,7 +73,7 @@ public sealed class DioramaTests
         using var game = boot();
         collect(game, "dino", 0, 2);
         game.takeSounds();
-        game.gm.openDioramaFromCoverFlow("dino");
+        game.gm.openDiorama("dino", false);
         game.host.Step();
 
         Assert.True(game.shown("diorama/dino"));

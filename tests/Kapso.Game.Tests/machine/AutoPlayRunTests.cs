@@ -79,6 +79,56 @@ public class AutoPlayRunTests
     }
 
     [Fact]
+    public void the_back_key_in_the_middle_of_a_reveal_leaves_for_the_lobby_keeping_the_toy_and_stopping_auto()
+    {
+        using var cat = manyToys().stage();
+        var dataDir = Directory.CreateTempSubdirectory("kapso-autoback").FullName;
+        try
+        {
+            using (var g = new GameHost(dataDir).celebrated().bootPastIntro())
+            {
+                var gm = g.gm;
+                g.enter("m");
+                gm.addAutoCount(5);
+                gm.machineInGame!.refreshAutoCount();
+                g.host.Tap(PLAY);
+                Assert.True(gm.isMachinePlayAuto());
+                advanceUntil(g, () => g.um.isToyEffectShowing(), 30, "the first reveal of automatic play");
+                Assert.Equal(1, copies(g, "m"));
+                int left = gm.getLeftAutoCount();
+
+                g.host.Key(Key.Back);
+                Assert.Equal(GameManager.SCENE_LOBBY, gm.currentSceneName);
+                Assert.False(gm.isMachinePlayAuto());
+                // Nothing of the machine plays on over the lobby: no reveal, no toy panel, no further turns.
+                g.host.Advance(6f);
+                Assert.False(g.um.isToyEffectShowing());
+                Assert.False(g.shown("LayeredCanvas/toy_info"));
+                Assert.Equal(left, gm.getLeftAutoCount());
+                Assert.Equal(1, copies(g, "m"));
+                // and the toy is on the disk already, without waiting for a quit
+                var toyKey = gm.getToyCollectionStatusData("m")!.toy_collection_list[0].toy_key;
+                Assert.True(gm.waitForBackgroundSave());
+                var onDisk = SaveDocument.Parse(SaveEnvelope.Decrypt(File.ReadAllBytes(g.savePath), EncryptManager.DEFAULT_PW));
+                Assert.Contains($"\"{toyKey}\"", onDisk.GetString(SaveKeys.TOY_COLLECTION_STATUS));
+
+                // Back at the machine, automatic play waits for the player.
+                g.enter("m");
+                g.host.Advance(3f);
+                Assert.False(gm.isMachinePlayAuto());
+                Assert.Equal(left, gm.getLeftAutoCount());
+                Assert.Equal(1, copies(g, "m"));
+                Assert.Empty(loggedErrors(g));
+                g.host.Key(Key.Back);
+            }
+            // The toy reached the save: the next start has it.
+            using (var again = new GameHost(dataDir).bootPastIntro())
+                Assert.Equal(1, copies(again, "m"));
+        }
+        finally { Directory.Delete(dataDir, true); }
+    }
+
+    [Fact]
     public void with_no_plays_the_start_opens_the_panel_and_s_coin_buys_a_pack_that_starts_at_once()
     {
         using var g = new GameHost().celebrated().bootPastIntro();

@@ -26,6 +26,17 @@ public class LanguageTests
         Assert.False(game.shown(LANG + "ko/current"));
         game.host.Tap(LANG + "en");
         Assert.False(game.shown(CONFIRM));
+
+        // the mark stands wholly on its own button, clear of the other one
+        foreach (var (mine, other) in new[] { ("en", "ko"), ("ko", "en") })
+        {
+            var mark = game.screenBox(LANG + mine + "/current");
+            var own = game.screenBox(LANG + mine);
+            var next = game.screenBox(LANG + other);
+            Assert.True(mark.x0 >= own.x0 && mark.x1 <= own.x1 && mark.y0 >= own.y0 && mark.y1 <= own.y1,
+                $"{mine}'s mark {mark} leaves its button {own}");
+            Assert.True(mark.x1 < next.x0 || mark.x0 > next.x1, $"{mine}'s mark {mark} reaches over {other} {next}");
+        }
     }
 
     [Fact]
