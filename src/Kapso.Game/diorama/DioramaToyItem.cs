@@ -3,37 +3,14 @@ using Kapso.Engine;
 namespace Kapso;
 
 /// <summary>One collected toy in the diorama's toy list: its picture and a check mark while it stands in the diorama.</summary>
-public sealed class DioramaToyItem : Behaviour
+public sealed class DioramaToyItem : DioramaListItem
 {
-    public GameObject? wrapper;
-    public Button? btn;
-    public Toggle? toggle;
-    public Image? img;
-    public string machineKey = "";
-    public Machine? machine;
     public ToyCollection? tc;
-
-    public void initComponent()
-    {
-        wrapper ??= gameObject.Find("wrapper");
-        btn ??= gameObject.GetComponent<Button>();
-        toggle ??= wrapper?.Find("toggle")?.GetComponent<Toggle>();
-        img ??= wrapper?.Find("img")?.GetComponent<Image>();
-    }
 
     public void init(string injectedMachineKey, ToyCollection injectedTc)
     {
-        initComponent();
-        machineKey = injectedMachineKey;
         tc = injectedTc;
-        machine = GameManager.getGm().getMachineData(machineKey);
-        if (btn != null)
-        {
-            btn.interactable = true;
-            btn.onClick.RemoveAllListeners();
-            btn.onClick.AddListener(() => { toggleToy(); UIManager.getUm().btnOkSound(); });
-        }
-        wrapper?.SetActive(true);
+        show(injectedMachineKey, () => { toggleToy(); UIManager.getUm().btnOkSound(); });
         refresh();
     }
 
@@ -64,12 +41,5 @@ public sealed class DioramaToyItem : Behaviour
     public void changeSetOnDiorama(bool flag)
     {
         if (tc != null) tc.is_set_on_diorama = flag;
-    }
-
-    public void hide()
-    {
-        initComponent();
-        if (btn != null) btn.interactable = false;
-        wrapper?.SetActive(false);
     }
 }
