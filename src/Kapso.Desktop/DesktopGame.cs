@@ -121,6 +121,8 @@ public sealed class DesktopGame : Game, IScriptHost
             FirstStartLanguage = SystemLanguage.FromEnvironment(Environment.GetEnvironmentVariable),
             ContentRoot = contentRoot,
         });
+        // The fonts are found meanwhile too (fontconfig may start helper processes on a cold cache).
+        TextSystem.PrepareInBackground(Runtime);
         // The display's size and the remembered window decide the first window; the runtime
         // knows its size before the scene loads.
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
@@ -248,7 +250,9 @@ public sealed class DesktopGame : Game, IScriptHost
 
     protected override void Update(GameTime gameTime)
     {
-        bool minimised = WindowState.IsMinimised(Window.Handle);
+        // Before the first frame the window is not shown yet, which reads as minimised: pacing those
+        // updates at the minimised rate would hold the first frame back by a tenth of a second.
+        bool minimised = firstFrameDrawn && WindowState.IsMinimised(Window.Handle);
         // Sleep until this frame is due (MonoGame counts the sleep into the next frame's step).
         pacer.Interval = minimised ? MINIMISED_INTERVAL_S : Runtime.TargetFrameRate > 0 ? 1.0 / Runtime.TargetFrameRate : 0;
         double sleep = pacer.SleepBefore(wallClock.Elapsed.TotalSeconds);
