@@ -67,7 +67,13 @@ public static class TextSystem
         {
             if (!chains.TryGetValue(key, out var chain))
             {
-                (List<string>, List<string>) find() => (FontDiscovery.Chain(settings, false, log), FontDiscovery.Chain(settings, true, log));
+                // Regular and bold side by side: on a cold cache each waits for fontconfig's processes.
+                (List<string>, List<string>) find()
+                {
+                    var regular = Task.Run(() => FontDiscovery.Chain(settings, false, log));
+                    var bold = FontDiscovery.Chain(settings, true, log);
+                    return (regular.GetAwaiter().GetResult(), bold);
+                }
                 chain = background ? Task.Run(find) : Task.FromResult(find());
                 chains[key] = chain;
             }
