@@ -49,9 +49,57 @@ public sealed class FontShelf : IDisposable
         {
             systems[fontId]?.Dispose();
             builtFrom[fontId] = stacks[fontId];
-            systems[fontId] = Build(stacks[fontId].Name, stacks[fontId].Files);
+            systems[fontId] = ahead.Remove(stacks[fontId], out var made) ? Take(stacks[fontId].Name, made.GetAwaiter().GetResult()) : Build(stacks[fontId].Name, stacks[fontId].Files);
+            StartAhead(stacks);
         }
         return systems[fontId];
+    }
+
+    // Reading a stack's files and making its font system takes about 10 ms (the file read and the
+    // font tables copied); done the first time a panel shows a face, it held that frame. The other
+    // stacks are made on a worker once the first is asked for, and taken when first used.
+    readonly Dictionary<FontStack, Task<(FontSystem? system, List<(string file, string why)> problems)>> ahead = new(ReferenceEqualityComparer.Instance);
+
+    void StartAhead(IReadOnlyList<FontStack> stacks)
+    {
+        for (int i = 0; i < stacks.Count; i++)
+        {
+            var stack = stacks[i];
+            if ((i < builtFrom.Count && builtFrom[i] == stack) || ahead.ContainsKey(stack) || stack.Files.Count == 0) continue;
+            ahead[stack] = Task.Run(() => BuildQuietly(stack.Files));
+        }
+    }
+
+    FontSystem? Take(string name, (FontSystem? system, List<(string file, string why)> problems) made)
+    {
+        var (system, problems) = made;
+        foreach (var (file, why) in problems) log.WarnOnce("font-file:" + file, $"font file {file} of stack '{name}' cannot be read: {why}");
+        if (system != null) return system;
+        log.WarnOnce("font-stack:" + name, $"font stack '{name}' has no readable file; its text is not drawn");
+        return null;
+    }
+
+    /// <summary>A stack's font system made off the draw thread: no logging there, the problems come back.</summary>
+    static (FontSystem? system, List<(string file, string why)> problems) BuildQuietly(IReadOnlyList<string> files)
+    {
+        var problems = new List<(string file, string why)>();
+        var system = new FontSystem();
+        int loaded = 0;
+        foreach (var f in files)
+        {
+            try
+            {
+                system.AddFont(File.ReadAllBytes(f));
+                loaded++;
+            }
+            catch (Exception e)
+            {
+                problems.Add((f, e.Message));
+            }
+        }
+        if (loaded > 0) return (system, problems);
+        system.Dispose();
+        return (null, problems);
     }
 
     /// <summary>Stack 0, or a system font: for the host's own messages.</summary>
@@ -66,31 +114,14 @@ public sealed class FontShelf : IDisposable
         return fallback;
     }
 
-    FontSystem? Build(string name, IReadOnlyList<string> files)
-    {
-        var system = new FontSystem();
-        int loaded = 0;
-        foreach (var f in files)
-        {
-            try
-            {
-                system.AddFont(File.ReadAllBytes(f));
-                loaded++;
-            }
-            catch (Exception e)
-            {
-                log.WarnOnce("font-file:" + f, $"font file {f} of stack '{name}' cannot be read: {e.Message}");
-            }
-        }
-        if (loaded > 0) return system;
-        system.Dispose();
-        log.WarnOnce("font-stack:" + name, $"font stack '{name}' has no readable file; its text is not drawn");
-        return null;
-    }
+    FontSystem? Build(string name, IReadOnlyList<string> files) => Take(name, BuildQuietly(files));
 
     public void Dispose()
     {
         foreach (var s in systems) s?.Dispose();
+        foreach (var t in ahead.Values)
+            try { t.GetAwaiter().GetResult().system?.Dispose(); }
+            catch (Exception) { } // a worker that failed made nothing to release
         fallback?.Dispose();
     }
 }

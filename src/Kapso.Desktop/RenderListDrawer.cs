@@ -78,7 +78,11 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         white = new Texture2D(device, 1, 1);
         white.SetData(new[] { XColor.White });
         Pictures = new PictureLoader(device, log);
+        Glyphs = new GlyphPrimer(device, fonts);
     }
+
+    /// <summary>Renders a frame's new glyphs before the frame draws anything.</summary>
+    public GlyphPrimer Glyphs { get; }
 
     /// <summary>The pictures' textures: loaded off the draw thread, released when unused.</summary>
     public PictureLoader Pictures { get; }
@@ -91,6 +95,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     /// <summary>Draws a frame's list onto the current target (already cleared to black) of the given size.</summary>
     public void Draw(RenderList list, int targetWidth, int targetHeight)
     {
+        Glyphs.Prime(list);
         Pictures.BeginFrame();
         Begin(targetWidth, targetHeight);
         var commands = list.Commands;
