@@ -1,5 +1,7 @@
 using FontStashSharp;
 using Kapso.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 
 namespace Kapso.Desktop;
 
@@ -7,6 +9,9 @@ namespace Kapso.Desktop;
 /// One FontStashSharp font system per font stack of the engine, built on first use from the
 /// stack's files in their fallback order (the same files the engine measures with). The host's
 /// own messages (a scene that failed to load) use stack 0, or a system font when the engine has none.
+/// Once the drawer has given it a graphics device, each system's first glyph page is made here
+/// with a white block in its corner, so plain colours can be drawn from the page the text is drawn
+/// from and join its batch.
 /// </summary>
 public sealed class FontShelf : IDisposable
 {
@@ -21,7 +26,13 @@ public sealed class FontShelf : IDisposable
         "C:/Windows/Fonts/segoeui.ttf",
     };
 
+    /// <summary>The side of a glyph page (FontStashSharp's own default).</summary>
+    public const int PAGE_SIZE = 1024;
+    const int WHITE_SIZE = 8;
+
     readonly FontCatalog catalog;
+    readonly List<Texture2D> pages = new();
+    GraphicsDevice? device;
     readonly DevLog log;
     readonly List<FontSystem?> systems = new();
     readonly List<FontStack?> builtFrom = new();
@@ -32,6 +43,20 @@ public sealed class FontShelf : IDisposable
     {
         this.catalog = catalog;
         this.log = log;
+    }
+
+    /// <summary>Where the white block of a glyph page made here is sampled (its middle), in texture coordinates.</summary>
+    public static Vector2 WhiteUv => new(WHITE_SIZE * 0.5f / PAGE_SIZE, WHITE_SIZE * 0.5f / PAGE_SIZE);
+
+    /// <summary>Font systems built from now on start their glyphs on a page of this device with a white block.</summary>
+    public void UsePagesOf(GraphicsDevice graphics) => device = graphics;
+
+    /// <summary>Whether the texture is a glyph page made here (with the white block).</summary>
+    public bool HasWhite(Texture2D texture)
+    {
+        for (int i = 0; i < pages.Count; i++)
+            if (pages[i] == texture) return !texture.IsDisposed;
+        return false;
     }
 
     /// <summary>The font system of a stack, or null (logged once) when none of its files loads.</summary>
@@ -49,57 +74,27 @@ public sealed class FontShelf : IDisposable
         {
             systems[fontId]?.Dispose();
             builtFrom[fontId] = stacks[fontId];
-            systems[fontId] = ahead.Remove(stacks[fontId], out var made) ? Take(stacks[fontId].Name, made.GetAwaiter().GetResult()) : Build(stacks[fontId].Name, stacks[fontId].Files);
-            StartAhead(stacks);
+            systems[fontId] = Build(stacks[fontId].Name, stacks[fontId].Files, ahead.Remove(stacks[fontId], out var read) ? read : null);
+            ReadAhead(stacks);
         }
         return systems[fontId];
     }
 
-    // Reading a stack's files and making its font system takes about 10 ms (the file read and the
-    // font tables copied); done the first time a panel shows a face, it held that frame. The other
-    // stacks are made on a worker once the first is asked for, and taken when first used.
-    readonly Dictionary<FontStack, Task<(FontSystem? system, List<(string file, string why)> problems)>> ahead = new(ReferenceEqualityComparer.Instance);
+    // Reading a stack's font files took about 5 ms each the first time a panel showed a face, on
+    // that frame. Once the first stack is asked for, the others' files are read on a worker; the
+    // font systems themselves are made here, on first use (their glyph pages are textures).
+    readonly Dictionary<FontStack, Task<byte[]?[]>> ahead = new(ReferenceEqualityComparer.Instance);
 
-    void StartAhead(IReadOnlyList<FontStack> stacks)
+    void ReadAhead(IReadOnlyList<FontStack> stacks)
     {
         for (int i = 0; i < stacks.Count; i++)
         {
             var stack = stacks[i];
             if ((i < builtFrom.Count && builtFrom[i] == stack) || ahead.ContainsKey(stack) || stack.Files.Count == 0) continue;
-            ahead[stack] = Task.Run(() => BuildQuietly(stack.Files));
+            var files = stack.Files;
+            // A file that cannot be read here is read (and its problem logged) when the stack is built.
+            ahead[stack] = Task.Run(() => files.Select(f => { try { return File.ReadAllBytes(f); } catch (Exception) { return null; } }).ToArray());
         }
-    }
-
-    FontSystem? Take(string name, (FontSystem? system, List<(string file, string why)> problems) made)
-    {
-        var (system, problems) = made;
-        foreach (var (file, why) in problems) log.WarnOnce("font-file:" + file, $"font file {file} of stack '{name}' cannot be read: {why}");
-        if (system != null) return system;
-        log.WarnOnce("font-stack:" + name, $"font stack '{name}' has no readable file; its text is not drawn");
-        return null;
-    }
-
-    /// <summary>A stack's font system made off the draw thread: no logging there, the problems come back.</summary>
-    static (FontSystem? system, List<(string file, string why)> problems) BuildQuietly(IReadOnlyList<string> files)
-    {
-        var problems = new List<(string file, string why)>();
-        var system = new FontSystem();
-        int loaded = 0;
-        foreach (var f in files)
-        {
-            try
-            {
-                system.AddFont(File.ReadAllBytes(f));
-                loaded++;
-            }
-            catch (Exception e)
-            {
-                problems.Add((f, e.Message));
-            }
-        }
-        if (loaded > 0) return (system, problems);
-        system.Dispose();
-        return (null, problems);
     }
 
     /// <summary>Stack 0, or a system font: for the host's own messages.</summary>
@@ -114,14 +109,50 @@ public sealed class FontShelf : IDisposable
         return fallback;
     }
 
-    FontSystem? Build(string name, IReadOnlyList<string> files) => Take(name, BuildQuietly(files));
+    FontSystem? Build(string name, IReadOnlyList<string> files, Task<byte[]?[]>? readAhead = null)
+    {
+        var system = new FontSystem(PageSettings());
+        var read = readAhead?.GetAwaiter().GetResult();
+        int loaded = 0;
+        for (int i = 0; i < files.Count; i++)
+        {
+            var f = files[i];
+            try
+            {
+                system.AddFont(read != null && i < read.Length && read[i] is { } bytes ? bytes : File.ReadAllBytes(f));
+                loaded++;
+            }
+            catch (Exception e)
+            {
+                log.WarnOnce("font-file:" + f, $"font file {f} of stack '{name}' cannot be read: {e.Message}");
+            }
+        }
+        if (loaded > 0) return system;
+        system.Dispose();
+        log.WarnOnce("font-stack:" + name, $"font stack '{name}' has no readable file; its text is not drawn");
+        return null;
+    }
+
+    FontSystemSettings PageSettings()
+    {
+        var settings = new FontSystemSettings { TextureWidth = PAGE_SIZE, TextureHeight = PAGE_SIZE };
+        if (device == null) return settings;
+        var page = new Texture2D(device, PAGE_SIZE, PAGE_SIZE);
+        var block = new Microsoft.Xna.Framework.Color[WHITE_SIZE * WHITE_SIZE];
+        Array.Fill(block, Microsoft.Xna.Framework.Color.White);
+        page.SetData(0, new Rectangle(0, 0, WHITE_SIZE, WHITE_SIZE), block, 0, block.Length);
+        pages.Add(page);
+        settings.ExistingTexture = page;
+        // The glyphs' own packing keeps clear of the block (and a pixel beside it, against bleeding).
+        settings.ExistingTextureUsedSpace = new Rectangle(0, 0, WHITE_SIZE + 1, WHITE_SIZE + 1);
+        return settings;
+    }
 
     public void Dispose()
     {
         foreach (var s in systems) s?.Dispose();
-        foreach (var t in ahead.Values)
-            try { t.GetAwaiter().GetResult().system?.Dispose(); }
-            catch (Exception) { } // a worker that failed made nothing to release
         fallback?.Dispose();
+        foreach (var p in pages) p.Dispose();
+        ahead.Clear(); // bytes only: nothing to release
     }
 }
