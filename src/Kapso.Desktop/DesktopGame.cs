@@ -100,6 +100,7 @@ public sealed class DesktopGame : Game, IScriptHost
     const float FIRST_FRAME_STEP_S = 1f / 60;
     readonly FrameStats? stats;
     readonly Task<Exception?> audioOpening;
+    readonly Task<SceneDef> sceneReading;
     long frameStartTicks;
     bool frameWritesShot, afterShot, updatedBefore;
 
@@ -146,6 +147,7 @@ public sealed class DesktopGame : Game, IScriptHost
         if (options.TimeServerUrl != null) Runtime.Settings.Bind<Kapso.GameSettings>().time_server_url = options.TimeServerUrl;
         if (Enum.TryParse<LogLevel>(settings.log_level, true, out var level)) Runtime.Log.MinimumLevel = level;
         traceInput = Runtime.Log.MinimumLevel <= LogLevel.Debug;
+        sceneReading = ReadMainSceneInBackground();
         fonts = new FontShelf(Runtime.Fonts, Runtime.Log);
 
         graphics = new GraphicsDeviceManager(this)
@@ -235,15 +237,29 @@ public sealed class DesktopGame : Game, IScriptHost
     /// <summary>The drawer, for the benchmarks (batches, texture memory).</summary>
     public RenderListDrawer? Drawer => drawer;
 
+    string MainSceneName => string.IsNullOrWhiteSpace(settings.main_scene) ? "Main" : settings.main_scene;
+
+    /// <summary>
+    /// Reads the main scene's definitions (its file and every template it names) on a worker while
+    /// the window opens; nothing else uses the resources' templates until the scene loads.
+    /// </summary>
+    Task<SceneDef> ReadMainSceneInBackground()
+    {
+        var name = MainSceneName;
+        return Task.Run(() =>
+        {
+            ComponentRegistry.Register(Assembly.Load("Kapso.Game"));
+            return SceneFile.LoadScene(Runtime, name);
+        });
+    }
+
     void LoadMainScene()
     {
         string scene = "Main";
         try
         {
-            scene = settings.main_scene;
-            if (string.IsNullOrWhiteSpace(scene)) scene = "Main";
-            ComponentRegistry.Register(Assembly.Load("Kapso.Game"));
-            Runtime.LoadScene(scene);
+            scene = MainSceneName;
+            Runtime.LoadScene(sceneReading.GetAwaiter().GetResult());
             Runtime.Log.Info($"scene '{scene}' loaded");
         }
         catch (Exception e)
@@ -272,6 +288,7 @@ public sealed class DesktopGame : Game, IScriptHost
         double sleep = pacer.SleepBefore(wallClock.Elapsed.TotalSeconds);
         if (sleep > 0) Thread.Sleep(TimeSpan.FromSeconds(sleep));
         frameStartTicks = Stopwatch.GetTimestamp();
+        stats?.FrameStarted(frameStartTicks);
         // The frame after a screenshot catches up the time the picture took to write: measurement too.
         afterShot = frameWritesShot;
         frameWritesShot = false;
@@ -311,7 +328,9 @@ public sealed class DesktopGame : Game, IScriptHost
                 life.RequestQuit("script failed");
             }
         }
+        long tickStart = Stopwatch.GetTimestamp();
         Runtime.Tick(dt);
+        stats?.TickDone(tickStart, Stopwatch.GetTimestamp());
         elapsed += dt;
         base.Update(gameTime);
         DecideDraw(minimised);
@@ -335,6 +354,7 @@ public sealed class DesktopGame : Game, IScriptHost
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth != reportedWindow.w || pp.BackBufferHeight != reportedWindow.h) ReportSize();
         frameList = Runtime.Render();
+        stats?.ListDone(Stopwatch.GetTimestamp());
         int fingerprint = kept!.Read(frameList);
         double now = wallClock.Elapsed.TotalSeconds;
         bool due = forceDraw || fingerprint != drawnFingerprint || startError != null || shotQueue.Count > 0
