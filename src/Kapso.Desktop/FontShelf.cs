@@ -1,5 +1,7 @@
 using FontStashSharp;
 using Kapso.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 
 namespace Kapso.Desktop;
 
@@ -7,6 +9,9 @@ namespace Kapso.Desktop;
 /// One FontStashSharp font system per font stack of the engine, built on first use from the
 /// stack's files in their fallback order (the same files the engine measures with). The host's
 /// own messages (a scene that failed to load) use stack 0, or a system font when the engine has none.
+/// Once the drawer has given it a graphics device, each system's first glyph page is made here
+/// with a white block in its corner, so plain colours can be drawn from the page the text is drawn
+/// from and join its batch.
 /// </summary>
 public sealed class FontShelf : IDisposable
 {
@@ -21,7 +26,13 @@ public sealed class FontShelf : IDisposable
         "C:/Windows/Fonts/segoeui.ttf",
     };
 
+    /// <summary>The side of a glyph page (FontStashSharp's own default).</summary>
+    public const int PAGE_SIZE = 1024;
+    const int WHITE_SIZE = 8;
+
     readonly FontCatalog catalog;
+    readonly List<Texture2D> pages = new();
+    GraphicsDevice? device;
     readonly DevLog log;
     readonly List<FontSystem?> systems = new();
     readonly List<FontStack?> builtFrom = new();
@@ -32,6 +43,20 @@ public sealed class FontShelf : IDisposable
     {
         this.catalog = catalog;
         this.log = log;
+    }
+
+    /// <summary>Where the white block of a glyph page made here is sampled (its middle), in texture coordinates.</summary>
+    public static Vector2 WhiteUv => new(WHITE_SIZE * 0.5f / PAGE_SIZE, WHITE_SIZE * 0.5f / PAGE_SIZE);
+
+    /// <summary>Font systems built from now on start their glyphs on a page of this device with a white block.</summary>
+    public void UsePagesOf(GraphicsDevice graphics) => device = graphics;
+
+    /// <summary>Whether the texture is a glyph page made here (with the white block).</summary>
+    public bool HasWhite(Texture2D texture)
+    {
+        for (int i = 0; i < pages.Count; i++)
+            if (pages[i] == texture) return !texture.IsDisposed;
+        return false;
     }
 
     /// <summary>The font system of a stack, or null (logged once) when none of its files loads.</summary>
@@ -68,7 +93,7 @@ public sealed class FontShelf : IDisposable
 
     FontSystem? Build(string name, IReadOnlyList<string> files)
     {
-        var system = new FontSystem();
+        var system = new FontSystem(PageSettings());
         int loaded = 0;
         foreach (var f in files)
         {
@@ -88,9 +113,25 @@ public sealed class FontShelf : IDisposable
         return null;
     }
 
+    FontSystemSettings PageSettings()
+    {
+        var settings = new FontSystemSettings { TextureWidth = PAGE_SIZE, TextureHeight = PAGE_SIZE };
+        if (device == null) return settings;
+        var page = new Texture2D(device, PAGE_SIZE, PAGE_SIZE);
+        var block = new Microsoft.Xna.Framework.Color[WHITE_SIZE * WHITE_SIZE];
+        Array.Fill(block, Microsoft.Xna.Framework.Color.White);
+        page.SetData(0, new Rectangle(0, 0, WHITE_SIZE, WHITE_SIZE), block, 0, block.Length);
+        pages.Add(page);
+        settings.ExistingTexture = page;
+        // The glyphs' own packing keeps clear of the block (and a pixel beside it, against bleeding).
+        settings.ExistingTextureUsedSpace = new Rectangle(0, 0, WHITE_SIZE + 1, WHITE_SIZE + 1);
+        return settings;
+    }
+
     public void Dispose()
     {
         foreach (var s in systems) s?.Dispose();
         fallback?.Dispose();
+        foreach (var p in pages) p.Dispose();
     }
 }

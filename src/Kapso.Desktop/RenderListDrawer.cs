@@ -11,7 +11,11 @@ namespace Kapso.Desktop;
 /// <summary>
 /// Draws the engine's draw list with MonoGame. Everything goes through one vertex batch
 /// (position, colour, picture coordinate) so that every quad may have four corner colours and any
-/// shape; the batch is flushed when the picture, the blend, the mask test or the clip changes.
+/// shape. A frame's draws are staged first and grouped by <see cref="BatchPlan"/>: a draw joins an
+/// earlier batch of the same picture, blend, mask test and clip when it overlaps nothing drawn in
+/// between, so the interface's interleaved icons and labels take a few batches, not one each.
+/// Clearing the mask ends a group. Plain colours sample the white block of the glyph page in use
+/// (<see cref="FontShelf"/>), so fills join the text's batch.
 /// Pictures are premultiplied on load (off the draw thread, <see cref="PictureLoader"/>), so colours are premultiplied too. Drawing uses the sprite
 /// batch's own shader; masks are written into the stencil buffer with an alpha test (a mask is where
 /// its picture is not fully transparent) and tested with the stencil; clips use the scissor rectangle. Text is laid out by FontStashSharp with the very font files the engine
@@ -31,6 +35,18 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     readonly VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[MAX_VERTICES];
     readonly short[] indices = new short[MAX_INDICES];
     readonly Stack<Rectangle> clips = new();
+    readonly BatchPlan plan = new();
+    VertexPositionColorTexture[] staged = new VertexPositionColorTexture[MAX_VERTICES * 2];
+    int[] stagedIndices = new int[MAX_INDICES * 2];
+    int stagedVertices, stagedIndexCount;
+    int[] spanStarts = new int[256], spanEnds = new int[256], spanIndexStarts = new int[256], spanIndexEnds = new int[256];
+    DrawState[] states = new DrawState[64];
+    int stateCount;
+    DrawState openState;
+    bool spanOpen, newSpan = true;
+    int spanVertexStart, spanIndexStart;
+    BatchPlan.Box openBox;
+    Rectangle clip;
     readonly RasterizerState rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     readonly BlendState additive = new()
     {
@@ -55,10 +71,9 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     };
 
     int vertexCount, indexCount;
-    Texture2D? batchTexture;
-    StencilMode batchStencil;
-    BlendMode batchBlend;
     StencilMode textStencil;
+    /// <summary>The glyph page text was last drawn from: plain colours take white from it.</summary>
+    Texture2D? textPage;
     Rectangle target;
 
     public RenderListDrawer(GraphicsDevice device, DevLog log, FontShelf fonts)
@@ -75,6 +90,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
             World = Matrix.Identity,
             View = Matrix.Identity,
         };
+        fonts.UsePagesOf(device);
         white = new Texture2D(device, 1, 1);
         white.SetData(new[] { XColor.White });
         Pictures = new PictureLoader(device, log);
@@ -87,6 +103,12 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     /// <summary>Batches flushed in the last frame (a measure of how well the frame batched).</summary>
     public int LastBatchCount { get; private set; }
     int batchCount;
+
+    /// <summary>
+    /// Batches in the list's own order, with no draw moved to an earlier batch (to compare pixels
+    /// with reordering; the picture must be the same).
+    /// </summary>
+    public bool DrawInOrder { get => plan.InOrder; set => plan.InOrder = value; }
 
     /// <summary>Draws a frame's list onto the current target (already cleared to black) of the given size.</summary>
     public void Draw(RenderList list, int targetWidth, int targetHeight)
@@ -105,7 +127,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
                 case DrawKind.PushClip: PushClip(c.Clip); break;
                 case DrawKind.PopClip: PopClip(); break;
                 case DrawKind.ClearMask:
-                    Flush();
+                    Submit();
                     device.Clear(ClearOptions.Stencil, XColor.Transparent, 0, 0);
                     break;
             }
@@ -120,16 +142,18 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         device.Viewport = new Viewport(0, 0, targetWidth, targetHeight);
         maskEffect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
         clips.Clear();
+        clip = target;
         device.ScissorRectangle = target;
         batchCount = 0;
         vertexCount = indexCount = 0;
-        batchTexture = null;
+        newSpan = true;
     }
 
     public void End()
     {
-        Flush();
+        Submit();
         clips.Clear();
+        clip = target;
         device.ScissorRectangle = target;
         LastBatchCount = batchCount;
     }
@@ -147,32 +171,42 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
             u0 = (c.Source.x + at.X) / tw; u1 = (c.Source.xMax + at.X) / tw;
             v0 = (c.Source.y + at.Y) / th; v1 = (c.Source.yMax + at.Y) / th;
         }
+        else
+        {
+            var plain = WhiteUvOf(tex);
+            u0 = u1 = plain.X;
+            v0 = v1 = plain.Y;
+        }
+        newSpan = true;
         Prepare(tex, c.Stencil, c.Blend, 4, 6);
-        int b = vertexCount;
-        vertices[b] = new VertexPositionColorTexture(V3(c.P0), Premultiply(c.C0), new Vector2(u0, v0));
-        vertices[b + 1] = new VertexPositionColorTexture(V3(c.P1), Premultiply(c.C1), new Vector2(u1, v0));
-        vertices[b + 2] = new VertexPositionColorTexture(V3(c.P2), Premultiply(c.C2), new Vector2(u1, v1));
-        vertices[b + 3] = new VertexPositionColorTexture(V3(c.P3), Premultiply(c.C3), new Vector2(u0, v1));
+        int b = stagedVertices;
+        Stage(b, V3(c.P0), Premultiply(c.C0), new Vector2(u0, v0));
+        Stage(b + 1, V3(c.P1), Premultiply(c.C1), new Vector2(u1, v0));
+        Stage(b + 2, V3(c.P2), Premultiply(c.C2), new Vector2(u1, v1));
+        Stage(b + 3, V3(c.P3), Premultiply(c.C3), new Vector2(u0, v1));
         AddQuadIndices(b, b + 1, b + 2, b + 3);
-        vertexCount += 4;
+        stagedVertices += 4;
     }
 
     void DrawTriangles(RenderList list, in DrawCommand c)
     {
         Texture2D? tex = TextureOf(c.Picture, out var at);
         if (tex == null) return;
-        float iw = c.Picture != null ? 1f / tex.Width : 0, ih = c.Picture != null ? 1f / tex.Height : 0;
+        float iw = 1f / tex.Width, ih = 1f / tex.Height;
+        var plain = WhiteUvOf(tex);
         var src = list.Vertices;
         int count = c.VertexCount - c.VertexCount % 3;
+        newSpan = true;
         for (int start = 0; start < count; start += 3)
         {
             Prepare(tex, c.Stencil, c.Blend, 3, 3);
             for (int k = 0; k < 3; k++)
             {
                 var v = src[c.VertexStart + start + k];
-                vertices[vertexCount] = new VertexPositionColorTexture(V3(v.Position), Premultiply(v.Color), new Vector2((v.Uv.X + at.X) * iw, (v.Uv.Y + at.Y) * ih));
-                indices[indexCount++] = (short)vertexCount;
-                vertexCount++;
+                var uv = c.Picture != null ? new Vector2((v.Uv.X + at.X) * iw, (v.Uv.Y + at.Y) * ih) : plain;
+                Stage(stagedVertices, V3(v.Position), Premultiply(v.Color), uv);
+                stagedIndices[stagedIndexCount++] = stagedVertices;
+                stagedVertices++;
             }
         }
     }
@@ -185,6 +219,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         if (system == null) return;
         var font = system.GetFont(run.Size);
         textStencil = stencil;
+        newSpan = true;
         // The engine turns counter-clockwise on screen; MonoGame's angles turn clockwise (y down).
         float rotation = -run.Rotation * MathF.PI / 180f;
         font.DrawText(this, run.Text, new Vector2(run.Position.X, run.Position.Y), Premultiply(run.Color), rotation,
@@ -194,32 +229,31 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
     {
+        if (texture != textPage && fonts.HasWhite(texture)) textPage = texture;
         Prepare(texture, textStencil, BlendMode.Alpha, 4, 6);
-        int b = vertexCount;
-        vertices[b] = topLeft;
-        vertices[b + 1] = topRight;
-        vertices[b + 2] = bottomRight;
-        vertices[b + 3] = bottomLeft;
+        int b = stagedVertices;
+        Stage(b, topLeft);
+        Stage(b + 1, topRight);
+        Stage(b + 2, bottomRight);
+        Stage(b + 3, bottomLeft);
         AddQuadIndices(b, b + 1, b + 2, b + 3);
-        vertexCount += 4;
+        stagedVertices += 4;
     }
 
     void PushClip(Rect r)
     {
         var rect = ToPixels(r);
-        if (clips.Count > 0) rect = Rectangle.Intersect(rect, clips.Peek());
-        rect = Rectangle.Intersect(rect, target);
-        Flush();
-        clips.Push(rect);
-        device.ScissorRectangle = rect;
+        rect = Rectangle.Intersect(rect, clip);
+        clips.Push(clip);
+        clip = rect;
+        newSpan = true;
     }
 
     void PopClip()
     {
         if (clips.Count == 0) return;
-        Flush();
-        clips.Pop();
-        device.ScissorRectangle = clips.Count > 0 ? clips.Peek() : target;
+        clip = clips.Pop();
+        newSpan = true;
     }
 
     static Rectangle ToPixels(Rect r)
@@ -229,75 +263,183 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    // ---- the batch ---------------------------------------------------------------------------
+    // ---- the batches -------------------------------------------------------------------------
+    // A frame's geometry is staged first, one span per command (split where a text run changes
+    // glyph page), each span with its state: picture, mask test, blend and clip. At the end of the
+    // frame (or before the mask is cleared) the spans are grouped by BatchPlan, which lets a span
+    // join an earlier batch of its state when it overlaps nothing drawn in between, and the
+    // batches are drawn in order.
+
+    struct DrawState
+    {
+        public Texture2D Texture;
+        public StencilMode Stencil;
+        public BlendMode Blend;
+        public Rectangle Clip;
+    }
 
     void Prepare(Texture2D tex, StencilMode stencil, BlendMode blend, int verts, int idx)
     {
-        if (tex != batchTexture || stencil != batchStencil || blend != batchBlend
-            || vertexCount + verts > MAX_VERTICES || indexCount + idx > MAX_INDICES)
+        if (!newSpan && tex == openState.Texture && stencil == openState.Stencil && blend == openState.Blend
+            && stagedVertices - spanVertexStart + verts <= MAX_VERTICES && stagedIndexCount - spanIndexStart + idx <= MAX_INDICES)
+            return;
+        CloseSpan();
+        newSpan = false;
+        openState = new DrawState { Texture = tex, Stencil = stencil, Blend = blend, Clip = clip };
+        spanOpen = true;
+        spanVertexStart = stagedVertices;
+        spanIndexStart = stagedIndexCount;
+        openBox = new BatchPlan.Box(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        EnsureStaging();
+    }
+
+    /// <summary>Hands the open span to the plan (dropped when its clip leaves nothing of it).</summary>
+    void CloseSpan()
+    {
+        if (!spanOpen) return;
+        spanOpen = false;
+        var c = openState.Clip;
+        var box = new BatchPlan.Box(MathF.Max(openBox.X0, c.Left), MathF.Max(openBox.Y0, c.Top),
+            MathF.Min(openBox.X1, c.Right), MathF.Min(openBox.Y1, c.Bottom));
+        if (stagedIndexCount == spanIndexStart || box.X0 >= box.X1 || box.Y0 >= box.Y1)
         {
-            Flush();
-            batchTexture = tex;
-            batchStencil = stencil;
-            batchBlend = blend;
+            stagedVertices = spanVertexStart;
+            stagedIndexCount = spanIndexStart;
+            return;
         }
+        // A span that lies wholly inside its clip draws the same under any clip holding it: it is
+        // drawn under the whole target's, so it may share a batch with unclipped draws.
+        if (openBox.X0 >= c.Left && openBox.Y0 >= c.Top && openBox.X1 <= c.Right && openBox.Y1 <= c.Bottom) openState.Clip = target;
+        int span = plan.SpanCount;
+        if (span == spanStarts.Length)
+        {
+            Array.Resize(ref spanStarts, span * 2);
+            Array.Resize(ref spanEnds, span * 2);
+            Array.Resize(ref spanIndexStarts, span * 2);
+            Array.Resize(ref spanIndexEnds, span * 2);
+        }
+        spanStarts[span] = spanVertexStart;
+        spanEnds[span] = stagedVertices;
+        spanIndexStarts[span] = spanIndexStart;
+        spanIndexEnds[span] = stagedIndexCount;
+        plan.Add(KeyOf(in openState), box);
+    }
+
+    int KeyOf(in DrawState s)
+    {
+        for (int i = stateCount - 1; i >= 0; i--)
+        {
+            ref var o = ref states[i];
+            if (o.Texture == s.Texture && o.Stencil == s.Stencil && o.Blend == s.Blend && o.Clip == s.Clip) return i;
+        }
+        if (stateCount == states.Length) Array.Resize(ref states, stateCount * 2);
+        states[stateCount] = s;
+        return stateCount++;
+    }
+
+    void EnsureStaging()
+    {
+        // Room for a whole span, so that a span never needs to move while it is written.
+        if (stagedVertices + MAX_VERTICES > staged.Length) Array.Resize(ref staged, staged.Length * 2);
+        if (stagedIndexCount + MAX_INDICES > stagedIndices.Length) Array.Resize(ref stagedIndices, stagedIndices.Length * 2);
+    }
+
+    void Stage(int at, Vector3 p, XColor color, Vector2 uv)
+    {
+        staged[at] = new VertexPositionColorTexture(p, color, uv);
+        Grow(p);
+    }
+
+    void Stage(int at, in VertexPositionColorTexture v)
+    {
+        staged[at] = v;
+        Grow(v.Position);
+    }
+
+    void Grow(Vector3 p)
+    {
+        if (p.X < openBox.X0) openBox = openBox with { X0 = p.X };
+        if (p.Y < openBox.Y0) openBox = openBox with { Y0 = p.Y };
+        if (p.X > openBox.X1) openBox = openBox with { X1 = p.X };
+        if (p.Y > openBox.Y1) openBox = openBox with { Y1 = p.Y };
     }
 
     void AddQuadIndices(int a, int b, int c, int d)
     {
-        indices[indexCount++] = (short)a;
-        indices[indexCount++] = (short)b;
-        indices[indexCount++] = (short)c;
-        indices[indexCount++] = (short)a;
-        indices[indexCount++] = (short)c;
-        indices[indexCount++] = (short)d;
+        stagedIndices[stagedIndexCount++] = a;
+        stagedIndices[stagedIndexCount++] = b;
+        stagedIndices[stagedIndexCount++] = c;
+        stagedIndices[stagedIndexCount++] = a;
+        stagedIndices[stagedIndexCount++] = c;
+        stagedIndices[stagedIndexCount++] = d;
     }
 
-    void Flush()
+    /// <summary>Draws everything staged, batch by batch, and empties the stage.</summary>
+    void Submit()
     {
-        if (indexCount == 0 || batchTexture == null)
+        CloseSpan();
+        plan.Settle();
+        for (int b = 0; b < plan.BatchCount; b++)
         {
-            vertexCount = indexCount = 0;
+            ref var state = ref states[plan.KeyOf(b)];
+            for (int s = plan.FirstSpan(b); s >= 0; s = plan.NextSpan(s))
+            {
+                int vStart = spanStarts[s], iStart = spanIndexStarts[s], iEnd = spanIndexEnds[s];
+                int vCount = spanEnds[s] - vStart;
+                if (vertexCount + vCount > MAX_VERTICES || indexCount + (iEnd - iStart) > MAX_INDICES) Flush(in state);
+                Array.Copy(staged, vStart, vertices, vertexCount, vCount);
+                int shift = vertexCount - vStart;
+                for (int i = iStart; i < iEnd; i++) indices[indexCount++] = (short)(stagedIndices[i] + shift);
+                vertexCount += vCount;
+            }
+            Flush(in state);
+        }
+        plan.Clear();
+        stateCount = 0;
+        stagedVertices = stagedIndexCount = 0;
+        newSpan = true;
+    }
+
+    void Flush(in DrawState state)
+    {
+        if (indexCount == 0)
+        {
+            vertexCount = 0;
             return;
         }
-        if (clips.Count > 0 && clips.Peek().IsEmpty)
-        {
-            // Clipped away entirely.
-            vertexCount = indexCount = 0;
-            return;
-        }
+        device.ScissorRectangle = state.Clip;
         device.RasterizerState = rasterizer;
         device.SamplerStates[0] = SamplerState.LinearClamp;
-        switch (batchStencil)
+        switch (state.Stencil)
         {
             case StencilMode.Write:
                 device.BlendState = maskOnly;
                 device.DepthStencilState = stencilWrite;
                 break;
             case StencilMode.Inside:
-                device.BlendState = BlendFor(batchBlend);
+                device.BlendState = BlendFor(state.Blend);
                 device.DepthStencilState = stencilInside;
                 break;
             case StencilMode.Outside:
-                device.BlendState = BlendFor(batchBlend);
+                device.BlendState = BlendFor(state.Blend);
                 device.DepthStencilState = stencilOutside;
                 break;
             default:
-                device.BlendState = BlendFor(batchBlend);
+                device.BlendState = BlendFor(state.Blend);
                 device.DepthStencilState = DepthStencilState.None;
                 break;
         }
-        if (batchStencil == StencilMode.Write)
+        if (state.Stencil == StencilMode.Write)
         {
             // A mask is where its picture is not fully transparent: the alpha test drops the rest.
-            maskEffect.Texture = batchTexture;
+            maskEffect.Texture = state.Texture;
             maskEffect.CurrentTechnique.Passes[0].Apply();
         }
         else
         {
             // Everything else draws as a sprite batch would (the cheapest shader: picture times colour).
             plainEffect.CurrentTechnique.Passes[0].Apply();
-            device.Textures[0] = batchTexture;
+            device.Textures[0] = state.Texture;
         }
         device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexCount, indices, 0, indexCount / 3);
         batchCount++;
@@ -311,9 +453,12 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     /// <summary>The texture a picture is drawn from and where the picture starts in it (an atlas page holds many).</summary>
     Texture2D? TextureOf(Picture? picture, out Point at)
     {
-        if (picture == null) { at = Point.Zero; return white; }
+        if (picture == null) { at = Point.Zero; return textPage != null && !textPage.IsDisposed ? textPage : white; }
         return Pictures.TextureOf(picture, out at);
     }
+
+    /// <summary>Where a plain colour samples white in the texture it is drawn from.</summary>
+    Vector2 WhiteUvOf(Texture2D tex) => tex == white ? new Vector2(0.5f, 0.5f) : FontShelf.WhiteUv;
 
     static Vector3 V3(NVector2 p) => new(p.X, p.Y, 0);
 
