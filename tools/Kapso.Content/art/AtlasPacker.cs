@@ -1,7 +1,7 @@
 namespace Kapso.Content.Art;
 
-/// <summary>A picture to pack: its resource path, its size, and whether its outermost ring of pixels is fully clear.</summary>
-public sealed record AtlasItem(string path, int width, int height, bool clearEdge);
+/// <summary>A picture to pack: its resource path, its size, whether its outermost ring of pixels is fully clear, and among pictures of one size, which go first (lower rank).</summary>
+public sealed record AtlasItem(string path, int width, int height, bool clearEdge, int rank = 0);
 
 /// <summary>Where a picture's own pixels start on its page (its border, if it has one, lies around them).</summary>
 public sealed record AtlasPlacement(AtlasItem item, int x, int y);
@@ -48,7 +48,7 @@ public static class AtlasPacker
     {
         var rest = items.Where(i => fits(i.width, i.height))
             .OrderByDescending(i => i.height + 2 * padOf(i)).ThenByDescending(i => i.width + 2 * padOf(i))
-            .ThenBy(i => i.path, StringComparer.Ordinal).ToList();
+            .ThenBy(i => i.rank).ThenBy(i => i.path, StringComparer.Ordinal).ToList();
         var pages = new List<AtlasPage>();
         if (rest.Count < 2) return pages;
         while (rest.Count > 0)

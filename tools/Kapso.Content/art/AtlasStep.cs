@@ -45,7 +45,7 @@ public sealed class AtlasStep : IBuildStep
             .Where(x => AtlasPacker.fits(x.info.width, x.info.height))
             .GroupBy(x => groupOf(x.s.path, toyMachine, shop))
             .OrderBy(g => g.Key, StringComparer.Ordinal)
-            .SelectMany(g => AtlasPacker.pack(g.Key, g.Select(x => new AtlasItem(x.s.path, x.info.width, x.info.height, x.info.clearEdge))))
+            .SelectMany(g => AtlasPacker.pack(g.Key, g.Select(x => new AtlasItem(x.s.path, x.info.width, x.info.height, x.info.clearEdge, rankOf(x.s.path)))))
             .ToList();
 
         var files = new List<GeneratedFile>();
@@ -67,7 +67,7 @@ public sealed class AtlasStep : IBuildStep
     /// <summary>
     /// The group a picture is packed with, from its resource path: each machine's toys together,
     /// the machine scene's parts, the job scene's, the diorama's, the shop's product pictures, the
-    /// lobby's own (the capsule rain, the card marks, the attendance days), and the interface that
+    /// lobby's own (the capsule rain, the attendance days), and the interface that
     /// every screen shows (icons, buttons, stars, badges, coins). The loading screen's spinner is
     /// alone, so the first frame never waits for a page.
     /// </summary>
@@ -87,12 +87,18 @@ public sealed class AtlasStep : IBuildStep
             case "Img/Etc": return "ui";
             case "Img/UI":
                 if (shopPictures.Contains(path) || file is "price_tag" or "no_ads_tag") return "shop";
-                if (file.StartsWith("bg_capsule_", StringComparison.Ordinal) || file is "boss_mark" or "soon_label" or "day_card" or "day_stamp") return "lobby";
+                if (file is "day_card" or "day_stamp") return "lobby";
                 if (file == "loading_spinner") return "loading";
                 return "ui";
             default: return safe(folder.Replace('/', '_'));
         }
     }
+
+    /// <summary>
+    /// Among pictures of one size, first frames of toys are packed before second frames: the
+    /// capsules in a machine show their toys' first frames, so those share as few pages as can be.
+    /// </summary>
+    static int rankOf(string path) => path.StartsWith("Img/Toy/", StringComparison.Ordinal) && path.EndsWith("_2", StringComparison.Ordinal) ? 1 : 0;
 
     /// <summary>A page file name made of letters, digits, '-' and '_' only, whatever a catalogue key holds.</summary>
     static string safe(string s)
