@@ -89,8 +89,12 @@ public class PictureLoaderTests
     {
         var (loader, uploads, advance, _) = make();
         var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var pages = AtlasPages.Read(AtlasPages.FolderBeside(RESOURCES), new DevLog(null, false));
         var loaf = resources.LoadPicture("Img/Toy/cat_loaf")!;
-        var loaf2 = resources.LoadPicture("Img/Toy/cat_loaf_2")!;
+        Assert.True(pages.TryFind(loaf, out var place));
+        // Another of the machine's toys on the same page.
+        var neighbour = resources.List(ResourceKind.Picture).Where(p => p.StartsWith("Img/Toy/cat_", StringComparison.Ordinal) && p != loaf.Path)
+            .Select(p => resources.LoadPicture(p)!).First(p => pages.TryFind(p, out var q) && q.Page == place.Page);
         Assert.True(loader.IsPacked(loaf));
 
         // Not there yet: drawn as nothing, on its way.
@@ -98,21 +102,19 @@ public class PictureLoaderTests
         Assert.Equal(1, loader.Pending);
         var page = drawnNow(loader, loaf, out var at);
         Assert.NotNull(page);
-        var pages = AtlasPages.Read(AtlasPages.FolderBeside(RESOURCES), new DevLog(null, false));
-        Assert.True(pages.TryFind(loaf, out var place));
         Assert.Equal((place.X, place.Y), (at.X, at.Y));
         Assert.Equal((pages.Pages[place.Page].Width, pages.Pages[place.Page].Height), (page!.Width, page.Height));
         Assert.Equal(page.Height, page.RowsUploaded);
         Assert.Equal((long)page.Width * page.Height * 4, loader.TextureBytes);
-        // The toy's second frame is on the same page: no second load.
-        Assert.Same(page, loader.TextureOf(loaf2, out _));
+        // The other toy is on the same page: no second load.
+        Assert.Same(page, loader.TextureOf(neighbour, out _));
         Assert.Single(uploads.Made);
 
         // Drawing either picture keeps the page.
         for (int i = 0; i < 3; i++)
         {
             advance(PictureLoader.RELEASE_AFTER_S * 0.6);
-            loader.TextureOf(i % 2 == 0 ? loaf2 : loaf, out _);
+            loader.TextureOf(i % 2 == 0 ? neighbour : loaf, out _);
             loader.BeginFrame();
         }
         Assert.Equal(1, loader.TexturesHeld);
@@ -127,8 +129,8 @@ public class PictureLoaderTests
         Assert.Equal(0, loader.TextureBytes);
 
         // Drawn again: loaded again.
-        Assert.Null(loader.TextureOf(loaf2, out _));
-        var again = drawnNow(loader, loaf2, out _);
+        Assert.Null(loader.TextureOf(neighbour, out _));
+        var again = drawnNow(loader, neighbour, out _);
         Assert.NotNull(again);
         Assert.NotSame(page, again);
         Assert.Equal(1, loader.TexturesHeld);

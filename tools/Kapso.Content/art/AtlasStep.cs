@@ -67,9 +67,9 @@ public sealed class AtlasStep : IBuildStep
     /// <summary>
     /// The group a picture is packed with, from its resource path: each machine's toys together,
     /// the machine scene's parts, the job scene's, the diorama's, the shop's product pictures, the
-    /// lobby's own (the capsule rain, the attendance days), and the interface that
-    /// every screen shows (icons, buttons, stars, badges, coins). The loading screen's spinner is
-    /// alone, so the first frame never waits for a page.
+    /// attendance days, and the interface that every screen shows (icons, buttons, stars,
+    /// badges, coins, the card marks, and the lobby's capsule rain drawn under it). The loading
+    /// screen's spinner is alone, so the first frame never waits for a page.
     /// </summary>
     public static string groupOf(string path, IReadOnlyDictionary<string, string> toyMachine, IReadOnlySet<string> shopPictures)
     {
