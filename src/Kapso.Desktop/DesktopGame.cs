@@ -97,6 +97,7 @@ public sealed class DesktopGame : Game, IScriptHost
     /// <summary>Longest frame step before the first frame is drawn.</summary>
     const float FIRST_FRAME_STEP_S = 1f / 60;
     readonly FrameStats? stats;
+    readonly Task<Exception?> audioOpening;
     long frameStartTicks;
     bool frameWritesShot, afterShot, updatedBefore;
 
@@ -111,8 +112,10 @@ public sealed class DesktopGame : Game, IScriptHost
         this.options = options;
         processStart = ProcessStart();
         var contentRoot = options.ContentDir != null ? Path.GetFullPath(options.ContentDir) : Path.Combine(AppContext.BaseDirectory, "content");
-        // The scene and its templates are parsed on worker threads while the window opens.
+        // While the window opens, worker threads read the scene and its templates and open the
+        // sound device.
         SceneFile.PrepareInBackground(contentRoot);
+        audioOpening = MonoGameAudio.StartInBackground();
         Runtime = new Runtime(new RuntimeOptions
         {
             Paths = DataPaths.FromEnvironment(options.DataDir),
@@ -121,6 +124,8 @@ public sealed class DesktopGame : Game, IScriptHost
             FirstStartLanguage = SystemLanguage.FromEnvironment(Environment.GetEnvironmentVariable),
             ContentRoot = contentRoot,
         });
+        // The fonts are found meanwhile too (fontconfig may start helper processes on a cold cache).
+        TextSystem.PrepareInBackground(Runtime);
         // The display's size and the remembered window decide the first window; the runtime
         // knows its size before the scene loads.
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
@@ -139,7 +144,6 @@ public sealed class DesktopGame : Game, IScriptHost
         if (options.TimeServerUrl != null) Runtime.Settings.Bind<Kapso.GameSettings>().time_server_url = options.TimeServerUrl;
         if (Enum.TryParse<LogLevel>(settings.log_level, true, out var level)) Runtime.Log.MinimumLevel = level;
         traceInput = Runtime.Log.MinimumLevel <= LogLevel.Debug;
-        Runtime.Audio.Backend = MonoGameAudio.Create(Runtime);
         fonts = new FontShelf(Runtime.Fonts, Runtime.Log);
 
         graphics = new GraphicsDeviceManager(this)
@@ -202,6 +206,7 @@ public sealed class DesktopGame : Game, IScriptHost
                 Fail($"script {options.ScriptFile} not played: {e.Message}");
             }
         }
+        Runtime.Audio.Backend = MonoGameAudio.Create(Runtime, audioOpening);
         LoadMainScene();
     }
 
@@ -248,7 +253,9 @@ public sealed class DesktopGame : Game, IScriptHost
 
     protected override void Update(GameTime gameTime)
     {
-        bool minimised = WindowState.IsMinimised(Window.Handle);
+        // Before the first frame the window is not shown yet, which reads as minimised: pacing those
+        // updates at the minimised rate would hold the first frame back by a tenth of a second.
+        bool minimised = firstFrameDrawn && WindowState.IsMinimised(Window.Handle);
         // Sleep until this frame is due (MonoGame counts the sleep into the next frame's step).
         pacer.Interval = minimised ? MINIMISED_INTERVAL_S : Runtime.TargetFrameRate > 0 ? 1.0 / Runtime.TargetFrameRate : 0;
         double sleep = pacer.SleepBefore(wallClock.Elapsed.TotalSeconds);

@@ -31,7 +31,8 @@ public sealed class FontShelf : IDisposable
     const int WHITE_SIZE = 8;
 
     readonly FontCatalog catalog;
-    readonly List<Texture2D> pages = new();
+    /// <summary>The white-block pages made here, with the system each was given to.</summary>
+    readonly List<(FontSystem system, Texture2D page)> pages = new();
     GraphicsDevice? device;
     readonly DevLog log;
     readonly List<FontSystem?> systems = new();
@@ -55,7 +56,7 @@ public sealed class FontShelf : IDisposable
     public bool HasWhite(Texture2D texture)
     {
         for (int i = 0; i < pages.Count; i++)
-            if (pages[i] == texture) return !texture.IsDisposed;
+            if (pages[i].page == texture) return !texture.IsDisposed;
         return false;
     }
 
@@ -72,7 +73,7 @@ public sealed class FontShelf : IDisposable
         while (systems.Count <= fontId) { systems.Add(null); builtFrom.Add(null); }
         if (builtFrom[fontId] != stacks[fontId])
         {
-            systems[fontId]?.Dispose();
+            Release(systems[fontId]);
             builtFrom[fontId] = stacks[fontId];
             systems[fontId] = Build(stacks[fontId].Name, stacks[fontId].Files);
         }
@@ -93,7 +94,9 @@ public sealed class FontShelf : IDisposable
 
     FontSystem? Build(string name, IReadOnlyList<string> files)
     {
-        var system = new FontSystem(PageSettings());
+        var settings = PageSettings();
+        var system = new FontSystem(settings);
+        if (settings.ExistingTexture != null) pages.Add((system, settings.ExistingTexture));
         int loaded = 0;
         foreach (var f in files)
         {
@@ -108,7 +111,7 @@ public sealed class FontShelf : IDisposable
             }
         }
         if (loaded > 0) return system;
-        system.Dispose();
+        Release(system);
         log.WarnOnce("font-stack:" + name, $"font stack '{name}' has no readable file; its text is not drawn");
         return null;
     }
@@ -121,17 +124,30 @@ public sealed class FontShelf : IDisposable
         var block = new Microsoft.Xna.Framework.Color[WHITE_SIZE * WHITE_SIZE];
         Array.Fill(block, Microsoft.Xna.Framework.Color.White);
         page.SetData(0, new Rectangle(0, 0, WHITE_SIZE, WHITE_SIZE), block, 0, block.Length);
-        pages.Add(page);
         settings.ExistingTexture = page;
         // The glyphs' own packing keeps clear of the block (and a pixel beside it, against bleeding).
         settings.ExistingTextureUsedSpace = new Rectangle(0, 0, WHITE_SIZE + 1, WHITE_SIZE + 1);
         return settings;
     }
 
+    /// <summary>Disposes a system and the page made for it (FontStashSharp leaves its pages to the caller).</summary>
+    void Release(FontSystem? system)
+    {
+        if (system == null) return;
+        system.Dispose();
+        for (int i = pages.Count - 1; i >= 0; i--)
+        {
+            if (pages[i].system != system) continue;
+            pages[i].page.Dispose();
+            pages.RemoveAt(i);
+        }
+    }
+
     public void Dispose()
     {
         foreach (var s in systems) s?.Dispose();
         fallback?.Dispose();
-        foreach (var p in pages) p.Dispose();
+        foreach (var p in pages) p.page.Dispose();
+        pages.Clear();
     }
 }

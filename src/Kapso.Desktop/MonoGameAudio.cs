@@ -16,22 +16,45 @@ public sealed class MonoGameAudio : IAudioBackend
 
     MonoGameAudio(DevLog log) { this.log = log; }
 
-    /// <summary>The MonoGame back end if a sound device answers, else the silent one (said once in the log).</summary>
-    public static IAudioBackend Create(Runtime runtime)
+    /// <summary>
+    /// Opens the sound device on a worker thread (OpenAL's set-up takes tens of milliseconds), so
+    /// that it is ready by the time the scene loads; <see cref="Create"/> takes the answer. The task
+    /// gives the reason when there is no device.
+    /// </summary>
+    public static Task<Exception?> StartInBackground()
     {
         SoundLibraryNoise.Quiet();
+        return Task.Run(OpenDevice);
+    }
+
+    static Exception? OpenDevice()
+    {
         try
         {
             SoundEffect.Initialize();
-            return new MonoGameAudio(runtime.Log);
+            return null;
         }
         catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
         {
-            // One line: the library's own "see console output" points at output we keep quiet.
-            var reason = e.Message.Replace(", see console output for details.", "", StringComparison.Ordinal).TrimEnd('.');
-            runtime.Log.Warn($"no audio device ({reason}); the game runs silent");
-            return new SilentAudioBackend(runtime);
+            return e;
         }
+    }
+
+    /// <summary>The MonoGame back end if a sound device answers, else the silent one (said once in the log).</summary>
+    public static IAudioBackend Create(Runtime runtime, Task<Exception?>? opening = null)
+    {
+        Exception? e;
+        if (opening != null) e = opening.GetAwaiter().GetResult();
+        else
+        {
+            SoundLibraryNoise.Quiet();
+            e = OpenDevice();
+        }
+        if (e == null) return new MonoGameAudio(runtime.Log);
+        // One line: the library's own "see console output" points at output we keep quiet.
+        var reason = e.Message.Replace(", see console output for details.", "", StringComparison.Ordinal).TrimEnd('.');
+        runtime.Log.Warn($"no audio device ({reason}); the game runs silent");
+        return new SilentAudioBackend(runtime);
     }
 
     public IAudioVoice CreateVoice(AudioClip clip)

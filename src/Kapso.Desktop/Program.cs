@@ -31,6 +31,8 @@ public static class Program
                 return 1;
             }
         }
+        // The JSON reader warms up on a worker while the window and the game are made.
+        SettingsStore.WarmUpInBackground();
         if (DisplayCheck.Missing(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux()) is { } noDisplay)
         {
             Console.Error.WriteLine($"Kapso.Desktop: {noDisplay}");

@@ -105,8 +105,8 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     int batchCount;
 
     /// <summary>
-    /// Batches in the list's own order, with no draw moved to an earlier batch (to compare pixels
-    /// with reordering; the picture must be the same).
+    /// Batches in the list's own order, with no draw moved to another batch and no quad cut to its
+    /// clip (to compare pixels with the grouping; the picture must be the same).
     /// </summary>
     public bool DrawInOrder { get => plan.InOrder; set => plan.InOrder = value; }
 
@@ -180,12 +180,11 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         newSpan = true;
         Prepare(tex, c.Stencil, c.Blend, 4, 6);
         int b = stagedVertices;
-        Stage(b, V3(c.P0), Premultiply(c.C0), new Vector2(u0, v0));
-        Stage(b + 1, V3(c.P1), Premultiply(c.C1), new Vector2(u1, v0));
-        Stage(b + 2, V3(c.P2), Premultiply(c.C2), new Vector2(u1, v1));
-        Stage(b + 3, V3(c.P3), Premultiply(c.C3), new Vector2(u0, v1));
-        AddQuadIndices(b, b + 1, b + 2, b + 3);
-        stagedVertices += 4;
+        staged[b] = new VertexPositionColorTexture(V3(c.P0), Premultiply(c.C0), new Vector2(u0, v0));
+        staged[b + 1] = new VertexPositionColorTexture(V3(c.P1), Premultiply(c.C1), new Vector2(u1, v0));
+        staged[b + 2] = new VertexPositionColorTexture(V3(c.P2), Premultiply(c.C2), new Vector2(u1, v1));
+        staged[b + 3] = new VertexPositionColorTexture(V3(c.P3), Premultiply(c.C3), new Vector2(u0, v1));
+        EndQuad();
     }
 
     void DrawTriangles(RenderList list, in DrawCommand c)
@@ -204,7 +203,9 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
             {
                 var v = src[c.VertexStart + start + k];
                 var uv = c.Picture != null ? new Vector2((v.Uv.X + at.X) * iw, (v.Uv.Y + at.Y) * ih) : plain;
-                Stage(stagedVertices, V3(v.Position), Premultiply(v.Color), uv);
+                var p = V3(v.Position);
+                staged[stagedVertices] = new VertexPositionColorTexture(p, Premultiply(v.Color), uv);
+                Grow(p);
                 stagedIndices[stagedIndexCount++] = stagedVertices;
                 stagedVertices++;
             }
@@ -232,12 +233,11 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         if (texture != textPage && fonts.HasWhite(texture)) textPage = texture;
         Prepare(texture, textStencil, BlendMode.Alpha, 4, 6);
         int b = stagedVertices;
-        Stage(b, topLeft);
-        Stage(b + 1, topRight);
-        Stage(b + 2, bottomRight);
-        Stage(b + 3, bottomLeft);
-        AddQuadIndices(b, b + 1, b + 2, b + 3);
-        stagedVertices += 4;
+        staged[b] = topLeft;
+        staged[b + 1] = topRight;
+        staged[b + 2] = bottomRight;
+        staged[b + 3] = bottomLeft;
+        EndQuad();
     }
 
     void PushClip(Rect r)
@@ -344,16 +344,19 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         if (stagedIndexCount + MAX_INDICES > stagedIndices.Length) Array.Resize(ref stagedIndices, stagedIndices.Length * 2);
     }
 
-    void Stage(int at, Vector3 p, XColor color, Vector2 uv)
+    /// <summary>
+    /// Takes the quad just written at the end of the stage (corners top-left, top-right,
+    /// bottom-right, bottom-left). Under a clip it is cut to the clip where it can be
+    /// (<see cref="QuadCut"/>), so its span may share a batch with unclipped draws; a quad the clip
+    /// hides is dropped.
+    /// </summary>
+    void EndQuad()
     {
-        staged[at] = new VertexPositionColorTexture(p, color, uv);
-        Grow(p);
-    }
-
-    void Stage(int at, in VertexPositionColorTexture v)
-    {
-        staged[at] = v;
-        Grow(v.Position);
+        int b = stagedVertices;
+        if (clip != target && !plan.InOrder && !QuadCut.ToClip(ref staged[b], ref staged[b + 1], ref staged[b + 2], ref staged[b + 3], clip)) return;
+        for (int k = 0; k < 4; k++) Grow(staged[b + k].Position);
+        AddQuadIndices(b, b + 1, b + 2, b + 3);
+        stagedVertices += 4;
     }
 
     void Grow(Vector3 p)

@@ -19,12 +19,15 @@ public static class SceneFile
             throw new ContentException($"bad scene name '{name}'");
         var file = Path.Combine(runtime.Options.ContentRoot, "Scenes", name + ".yaml");
         if (!File.Exists(file)) throw new ContentException($"scene file {file} not found");
-        return ParseScene(runtime.Resources, name, file, File.ReadAllText(file));
+        var root = ParseDocument(runtime.Options.ContentRoot, file, File.ReadAllText(file), runtime.Log);
+        return BuildScene(runtime.Resources, name, file, root);
     }
 
-    public static SceneDef ParseScene(Resources resources, string name, string file, string yaml)
+    public static SceneDef ParseScene(Resources resources, string name, string file, string yaml) =>
+        BuildScene(resources, name, file, ParseDocument(null, file, yaml, null));
+
+    static SceneDef BuildScene(Resources resources, string name, string file, YamlMappingNode root)
     {
-        var root = ParseDocument(file, yaml);
         var scene = new SceneDef(name, file);
         if (!root.Children.TryGetValue(new YamlScalarNode("roots"), out var roots) || roots is not YamlSequenceNode seq)
             throw new ContentException($"{file}:{root.Start.Line}: a scene file needs a list 'roots'");
@@ -36,7 +39,8 @@ public static class SceneFile
 
     internal static Template LoadTemplate(Resources resources, string path, string file)
     {
-        var root = ParseDocument(file, File.ReadAllText(file));
+        var contentRoot = Path.GetDirectoryName(Path.GetFullPath(resources.Root));
+        var root = ParseDocument(contentRoot, file, File.ReadAllText(file), resources.Log);
         if (!root.Children.TryGetValue(new YamlScalarNode("root"), out var node))
             throw new ContentException($"{file}:{root.Start.Line}: a template file needs one object 'root'");
         var def = ParseObject(resources, file, node, "");
@@ -44,52 +48,101 @@ public static class SceneFile
         return template;
     }
 
-    sealed record Prepared(string Yaml, YamlMappingNode? Root);
+    /// <summary>
+    /// A file's tree made ahead: from the content build's prepared form when the text still matches
+    /// it, otherwise parsed; <see cref="FromYaml"/> says why a file had to be parsed, for the log.
+    /// </summary>
+    sealed record Prepared(string Yaml, YamlMappingNode? Root, string? FromYaml);
 
     static readonly ConcurrentDictionary<string, Lazy<Prepared>> prepared = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, Lazy<Dictionary<string, PreparedYaml.Entry>?>> bundles = new(StringComparer.Ordinal);
+    static int fallbackLogged;
 
     /// <summary>
-    /// Parses every scene and template file under a content folder on worker threads, so that
-    /// loading the scene finds them parsed (a host calls this first thing, while its window opens).
-    /// A file changed since, or one that does not parse, is read the ordinary way when it is loaded.
+    /// Reads every scene and template file under a content folder into trees on worker threads, so
+    /// that loading the scene finds them ready (a host calls this first thing, while its window
+    /// opens). A file changed since, or one that does not parse, is read the ordinary way when it is loaded.
     /// </summary>
     public static void PrepareInBackground(string contentRoot)
     {
+        contentRoot = Path.GetFullPath(contentRoot);
         var files = new List<string>();
         foreach (var folder in new[] { "Scenes", "Resources" })
         {
             var dir = Path.Combine(contentRoot, folder);
             if (Directory.Exists(dir)) files.AddRange(Directory.EnumerateFiles(dir, "*.yaml", SearchOption.AllDirectories));
         }
-        // The biggest first: the main scene is the longest parse and the first one wanted.
+        // The biggest first: the main scene is the longest read and the first one wanted.
         files.Sort((a, b) => new FileInfo(b).Length.CompareTo(new FileInfo(a).Length));
         foreach (var f in files)
         {
             var full = Path.GetFullPath(f);
-            var lazy = prepared.GetOrAdd(full, path => new Lazy<Prepared>(() => PrepareFile(path), LazyThreadSafetyMode.ExecutionAndPublication));
+            var lazy = prepared.GetOrAdd(full, path => new Lazy<Prepared>(() => PrepareFile(contentRoot, path), LazyThreadSafetyMode.ExecutionAndPublication));
             ThreadPool.UnsafeQueueUserWorkItem(static l => _ = l.Value, lazy, preferLocal: false);
         }
     }
 
-    static Prepared PrepareFile(string file)
+    static Prepared PrepareFile(string contentRoot, string file)
     {
         string yaml;
         try { yaml = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Prepared("", null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Prepared("", null, null); }
+        var (root, fromYaml) = FromPreparedForm(contentRoot, file, yaml);
+        if (root != null) return new Prepared(yaml, root, null);
+        try { return new Prepared(yaml, Parse(yaml), fromYaml); }
+        catch (YamlDotNet.Core.YamlException) { return new Prepared(yaml, null, fromYaml); }
+    }
+
+    /// <summary>The tree of a file from the content build's prepared form, or null and why not.</summary>
+    static (YamlMappingNode? root, string? why) FromPreparedForm(string? contentRoot, string file, string yaml)
+    {
+        if (contentRoot == null) return (null, null);
+        var bundle = bundles.GetOrAdd(Path.GetFullPath(contentRoot), root => new Lazy<Dictionary<string, PreparedYaml.Entry>?>(() => ReadBundle(root))).Value;
+        if (bundle == null) return (null, $"no prepared scene form ({PreparedYaml.FILE_NAME}) in {contentRoot}");
+        var key = Path.GetRelativePath(contentRoot, file).Replace('\\', '/');
+        if (!bundle.TryGetValue(key, out var entry)) return (null, $"{key} is new since the content build");
+        if (!PreparedYaml.Matches(entry, yaml)) return (null, $"{key} changed since the content build");
         try
         {
             var stream = new YamlStream();
-            stream.Load(new StringReader(yaml));
-            return new Prepared(yaml, stream.Documents.Count > 0 ? stream.Documents[0].RootNode as YamlMappingNode : null);
+            stream.Load(PreparedYaml.Replay(entry));
+            if (stream.Documents.Count > 0 && stream.Documents[0].RootNode is YamlMappingNode map) return (map, null);
         }
-        catch (YamlDotNet.Core.YamlException) { return new Prepared(yaml, null); }
+        catch (Exception e) when (e is YamlDotNet.Core.YamlException or EndOfStreamException or IOException or ArgumentException) { }
+        return (null, $"the prepared form of {key} does not read");
     }
 
-    static YamlMappingNode ParseDocument(string file, string yaml)
+    static Dictionary<string, PreparedYaml.Entry>? ReadBundle(string contentRoot)
     {
-        // A file parsed ahead is used when its text is still the same (parsed trees are only read).
+        var path = Path.Combine(contentRoot, PreparedYaml.FILE_NAME);
+        try { return File.Exists(path) ? PreparedYaml.ReadBundle(File.ReadAllBytes(path)) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    static YamlMappingNode? Parse(string yaml)
+    {
+        var stream = new YamlStream();
+        stream.Load(new StringReader(yaml));
+        return stream.Documents.Count > 0 ? stream.Documents[0].RootNode as YamlMappingNode : null;
+    }
+
+    /// <summary>
+    /// A scene or template file's tree: made ahead on a worker when its text is still the same, else
+    /// from the prepared form, else parsed from the YAML (said once in the log, since it means the
+    /// content build has not run since the files were edited). Parsed trees are only read.
+    /// </summary>
+    static YamlMappingNode ParseDocument(string? contentRoot, string file, string yaml, DevLog? log)
+    {
+        string? fromYaml;
         if (prepared.TryGetValue(Path.GetFullPath(file), out var ahead) && ahead.Value is { Root: { } parsed } p && p.Yaml == yaml)
+        {
+            fromYaml = p.FromYaml;
+            if (fromYaml != null) LogFallbackOnce(log, fromYaml);
             return parsed;
+        }
+        (var root, fromYaml) = FromPreparedForm(contentRoot, file, yaml);
+        if (root != null) return root;
+        if (fromYaml != null) LogFallbackOnce(log, fromYaml);
         var stream = new YamlStream();
         try { stream.Load(new StringReader(yaml)); }
         catch (YamlDotNet.Core.YamlException e)
@@ -100,6 +153,16 @@ public static class SceneFile
             throw new ContentException($"{file}:1: expected a mapping at the top");
         return map;
     }
+
+    static void LogFallbackOnce(DevLog? log, string why)
+    {
+        if (log == null || Interlocked.Exchange(ref fallbackLogged, 1) != 0) return;
+        log.Info($"scene files read from their YAML: {why} (later ones are not named)");
+    }
+
+    /// <summary>The tree a scene or template file's prepared form replays to, or null (for tests and tools).</summary>
+    public static YamlMappingNode? ReadPrepared(string contentRoot, string file) =>
+        FromPreparedForm(contentRoot, file, File.ReadAllText(file)).root;
 
     static ObjectDef ParseObject(Resources resources, string file, YamlNode node, string parentPath)
     {

@@ -43,6 +43,16 @@ public sealed class SettingsStore
         lock (resolversGate) resolvers = [.. resolvers, resolver];
     }
 
+    /// <summary>
+    /// Pays the JSON serializer's first-use cost (tens of milliseconds in a fresh process) on a
+    /// worker thread, so the first <see cref="Bind{T}"/> does not. A host calls this first thing.
+    /// </summary>
+    public static void WarmUpInBackground() => Task.Run(static () =>
+    {
+        try { _ = new JsonObject { ["family"] = "sans" }.Deserialize<FontSettings>(bindOptions); }
+        catch (Exception e) when (e is JsonException or NotSupportedException) { }
+    });
+
     sealed class RegisteredFirst : IJsonTypeInfoResolver
     {
         readonly DefaultJsonTypeInfoResolver reflection = new();

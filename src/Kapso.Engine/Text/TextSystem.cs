@@ -8,7 +8,7 @@ namespace Kapso.Engine;
 public static class TextSystem
 {
     static readonly object gate = new();
-    static readonly Dictionary<string, (List<string> regular, List<string> bold)> chains = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Task<(List<string> regular, List<string> bold)>> chains = new(StringComparer.Ordinal);
 
     /// <summary>A code point of each script the game may need, by language code.</summary>
     public static int SampleCodepoint(string language)
@@ -31,28 +31,53 @@ public static class TextSystem
         };
     }
 
+    /// <summary>
+    /// Starts finding the fonts on a worker thread (fontconfig's answers, which can mean starting
+    /// fc-match processes on a cold cache), so that the interface finds them found when it first
+    /// needs them. A host calls this first thing, while its window opens.
+    /// </summary>
+    public static void PrepareInBackground(Runtime runtime)
+    {
+        if (runtime.Fonts.Stacks.Count > 0) return;
+        ChainFor(runtime, background: true);
+    }
+
     /// <summary>Fills <see cref="Runtime.Fonts"/> once and hooks the localisation's script check.</summary>
     public static void Attach(Runtime runtime)
     {
         if (runtime.Fonts.Stacks.Count > 0) return;
-        var settings = runtime.Settings.Bind<FontSettings>("fonts");
-        FontDiscovery.CacheFile = Path.Combine(runtime.Paths.DataDir, "cache", "fontconfig.json");
-        var key = string.Join("|", settings.files) + "#" + string.Join("|", settings.boldFiles) + "#" + settings.family + "#"
-                  + string.Join("|", settings.languages) + "#" + settings.useFontconfig;
-        (List<string> regular, List<string> bold) chain;
-        lock (gate)
-        {
-            if (!chains.TryGetValue(key, out chain))
-            {
-                chain = (FontDiscovery.Chain(settings, false, runtime.Log), FontDiscovery.Chain(settings, true, runtime.Log));
-                chains[key] = chain;
-            }
-        }
+        var chain = ChainFor(runtime, background: false).GetAwaiter().GetResult();
         if (chain.regular.Count == 0)
             runtime.Log.Error("no font found: install a sans-serif font (Debian: fonts-dejavu-core; Hangul: fonts-nanum)");
         var regular = new FontStack("sans", chain.regular);
         runtime.Fonts.Add(regular);
         runtime.Fonts.Add(new FontStack("sans-bold", chain.bold.Count > 0 ? chain.bold : chain.regular));
         runtime.Localization.ScriptCovered = code => regular.Covers(SampleCodepoint(code));
+    }
+
+    /// <summary>The font files for the run's settings, found once per process and settings.</summary>
+    static Task<(List<string> regular, List<string> bold)> ChainFor(Runtime runtime, bool background)
+    {
+        var settings = runtime.Settings.Bind<FontSettings>("fonts");
+        FontDiscovery.CacheFile = Path.Combine(runtime.Paths.DataDir, "cache", "fontconfig.json");
+        var key = string.Join("|", settings.files) + "#" + string.Join("|", settings.boldFiles) + "#" + settings.family + "#"
+                  + string.Join("|", settings.languages) + "#" + settings.useFontconfig;
+        var log = runtime.Log;
+        lock (gate)
+        {
+            if (!chains.TryGetValue(key, out var chain))
+            {
+                // Regular and bold side by side: on a cold cache each waits for fontconfig's processes.
+                (List<string>, List<string>) find()
+                {
+                    var regular = Task.Run(() => FontDiscovery.Chain(settings, false, log));
+                    var bold = FontDiscovery.Chain(settings, true, log);
+                    return (regular.GetAwaiter().GetResult(), bold);
+                }
+                chain = background ? Task.Run(find) : Task.FromResult(find());
+                chains[key] = chain;
+            }
+            return chain;
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Kapso;
 
@@ -105,7 +106,6 @@ public class AlbaList { public List<Alba> alba_list = new(); }
 public class BmList { public List<Bm> bm_list = new(); }
 public class AttendanceList { public List<Attendance> att_list = new(); }
 
-/// <summary>How the catalogue's JSON maps onto the records: public fields, exact key names.</summary>
 /// <summary>The catalogue shipped with the game cannot be used; the message is one line for the player.</summary>
 public sealed class CatalogueException : Exception
 {
@@ -113,15 +113,14 @@ public sealed class CatalogueException : Exception
     public CatalogueException(string message, Exception inner) : base(message, inner) { }
 }
 
+/// <summary>
+/// How the catalogue's JSON maps onto the records: public fields, exact key names, no comments or
+/// trailing commas. The mapping is generated at compile time (<see cref="CatalogueJsonContext"/>),
+/// so reading the catalogue at start-up builds no reflection metadata.
+/// </summary>
 public static class CatalogueJson
 {
-    public static readonly JsonSerializerOptions options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Disallow,
-        AllowTrailingCommas = false,
-        WriteIndented = true,
-    };
+    public static JsonSerializerOptions options => CatalogueJsonContext.Default.Options;
 
     /// <summary>
     /// The fields of <paramref name="fields"/> that not one record of an asset holds (an asset with
@@ -152,6 +151,18 @@ public static class CatalogueJson
     }
 
     /// <summary>Maps one asset's JSON onto its wrapper record; throws on text that is not such JSON.</summary>
-    public static T parse<T>(string json) where T : class =>
-        JsonSerializer.Deserialize<T>(json, options) ?? throw new JsonException("the catalogue asset is empty (null)");
+    public static T parse<T>(string json) where T : class
+    {
+        var info = CatalogueJsonContext.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+            ?? throw new NotSupportedException($"{typeof(T).Name} is not a catalogue asset");
+        return JsonSerializer.Deserialize(json, info) ?? throw new JsonException("the catalogue asset is empty (null)");
+    }
 }
+
+[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false, WriteIndented = true)]
+[JsonSerializable(typeof(MachineList))]
+[JsonSerializable(typeof(ToyList))]
+[JsonSerializable(typeof(AlbaList))]
+[JsonSerializable(typeof(BmList))]
+[JsonSerializable(typeof(AttendanceList))]
+public sealed partial class CatalogueJsonContext : JsonSerializerContext { }
