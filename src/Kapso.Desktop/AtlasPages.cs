@@ -18,8 +18,8 @@ public sealed class AtlasPages
     const int FORMAT = 1;
 
     public sealed record Page(string File, int Width, int Height);
-    /// <summary>Where a picture sits: its page (an index into <see cref="Pages"/>) and its rectangle there.</summary>
-    public readonly record struct Place(int Page, int X, int Y, int Width, int Height);
+    /// <summary>Where a picture sits: its page (an index into <see cref="Pages"/>) and its rectangle there, and whether every pixel of it is opaque.</summary>
+    public readonly record struct Place(int Page, int X, int Y, int Width, int Height, bool Opaque = false);
 
     readonly Dictionary<string, Place> places;
 
@@ -78,7 +78,8 @@ public sealed class AtlasPages
         {
             var v = e.Value;
             var place = new Place(v.GetProperty("page").GetInt32(), v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(),
-                v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32());
+                v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32(),
+                v.TryGetProperty("opaque", out var o) && o.ValueKind == JsonValueKind.True);
             bool inside = place.Page >= 0 && place.Page < pages.Count && place.X >= 0 && place.Y >= 0 && place.Width > 0 && place.Height > 0
                 && place.X + place.Width <= pages[place.Page].Width && place.Y + place.Height <= pages[place.Page].Height;
             if (inside) places[e.Name] = place;

@@ -157,19 +157,22 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         public byte[]? Pixels;
         public int Width, Height, RowsDone;
         public bool Loading, Failed;
+        /// <summary>Every pixel fully opaque (what lies under it cannot show); set when decoded.</summary>
+        public bool Opaque;
         public double LastUsed;
         public long Bytes;
     }
 
     sealed class Entry
     {
-        public Entry(PictureLoader<TTexture> owner, Picture picture, Source source, Point at, bool packed)
+        public Entry(PictureLoader<TTexture> owner, Picture picture, Source source, Point at, bool packed, bool packedOpaque)
         {
             Owner = owner;
             Picture = picture;
             Source = source;
             At = at;
             Packed = packed;
+            PackedOpaque = packedOpaque;
         }
 
         public readonly PictureLoader<TTexture> Owner;
@@ -178,6 +181,10 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         /// <summary>Where the picture starts in its texture.</summary>
         public Point At;
         public bool Packed;
+        /// <summary>A packed picture with every pixel opaque (the index says so; its page is not).</summary>
+        public bool PackedOpaque;
+
+        public bool Opaque => Packed ? PackedOpaque : Source.Opaque;
     }
 
     readonly record struct Decoded(Source Source, int Width, int Height, byte[]? Pixels, string? Error);
@@ -251,6 +258,9 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         return null;
     }
 
+    /// <summary>True when the picture is drawable and has no pixel that is not fully opaque.</summary>
+    public static bool IsOpaque(Picture picture) => picture.HostData is Entry { Source.Texture: not null, Opaque: true };
+
     /// <summary>Starts loading a picture the game will soon draw (for a packed one, its page).</summary>
     public void Announce(Picture picture)
     {
@@ -271,9 +281,9 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         if (picture.Root != null && PagesOf(picture.Root) is var (pages, sources) && pages.TryFind(picture, out var place))
         {
             var page = sources[place.Page] ??= PageSource(pages.Pages[place.Page]);
-            e = new Entry(this, picture, page, new Point(place.X, place.Y), packed: true);
+            e = new Entry(this, picture, page, new Point(place.X, place.Y), packed: true, place.Opaque);
         }
-        else e = new Entry(this, picture, new Source(picture.FilePath, picture.Path, 0, 0), Point.Zero, packed: false);
+        else e = new Entry(this, picture, new Source(picture.FilePath, picture.Path, 0, 0), Point.Zero, packed: false, false);
         picture.HostData = e;
         return e;
     }
@@ -311,15 +321,18 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
             if (s.ExpectedWidth > 0 && (image.Width != s.ExpectedWidth || image.Height != s.ExpectedHeight))
                 return new Decoded(s, 0, 0, null, $"{image.Width} x {image.Height}, the index says {s.ExpectedWidth} x {s.ExpectedHeight}");
             var px = image.Data;
+            bool opaque = true;
             // Premultiplied, as every colour the drawer sends is.
             for (int i = 0; i < px.Length; i += 4)
             {
                 int a = px[i + 3];
                 if (a == 255) continue;
+                opaque = false;
                 px[i] = (byte)((px[i] * a + 127) / 255);
                 px[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
                 px[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
             }
+            s.Opaque = opaque;
             return new Decoded(s, image.Width, image.Height, px, null);
         }
         catch (Exception ex)

@@ -62,6 +62,9 @@ public class PictureLoaderTests
         Assert.True(File.Exists(page.File));
         Assert.True(place.X + place.Width <= page.Width && place.Y + place.Height <= page.Height);
         Assert.Equal((star.Width, star.Height), (place.Width, place.Height));
+        // The index says which packed pictures are opaque through and through.
+        Assert.True(pages.TryFind(resources.LoadPicture("Img/UI/white")!, out var white) && white.Opaque);
+        Assert.False(place.Opaque);
         // Backgrounds stay single; a picture whose file no longer has the packed size is drawn single too.
         Assert.False(pages.TryFind(resources.LoadPicture("Img/UI/lobby_bg")!, out _));
         Assert.False(pages.TryFind(new Picture("Img/UI/star", star.FilePath, star.Width + 1, star.Height) { Root = RESOURCES }, out _));
@@ -134,6 +137,25 @@ public class PictureLoaderTests
         Assert.NotNull(again);
         Assert.NotSame(page, again);
         Assert.Equal(1, loader.TexturesHeld);
+        Assert.False(PictureLoader<FakeTexture>.IsOpaque(loaf));
+    }
+
+    [Fact]
+    public void a_packed_picture_is_opaque_as_the_index_says_a_single_one_as_its_pixels_are_once_drawable()
+    {
+        var (loader, _, _, _) = make();
+        var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var white = resources.LoadPicture("Img/UI/white")!;
+        var lobby = resources.LoadPicture("Img/UI/lobby_bg")!;
+        var star = resources.LoadPicture("Img/UI/star")!;
+        Assert.True(loader.IsPacked(white));
+        Assert.False(PictureLoader<FakeTexture>.IsOpaque(white));   // not drawable yet
+        drawnNow(loader, white, out _);
+        drawnNow(loader, lobby, out _);
+        drawnNow(loader, star, out _);
+        Assert.True(PictureLoader<FakeTexture>.IsOpaque(white));
+        Assert.True(PictureLoader<FakeTexture>.IsOpaque(lobby));
+        Assert.False(PictureLoader<FakeTexture>.IsOpaque(star));
     }
 
     [Fact]

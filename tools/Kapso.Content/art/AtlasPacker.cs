@@ -1,7 +1,7 @@
 namespace Kapso.Content.Art;
 
-/// <summary>A picture to pack: its resource path, its size, whether its outermost ring of pixels is fully clear, and among pictures of one size, which go first (lower rank).</summary>
-public sealed record AtlasItem(string path, int width, int height, bool clearEdge, int rank = 0);
+/// <summary>A picture to pack: its resource path, its size, whether its outermost ring of pixels is fully clear, among pictures of one size which go first (lower rank), and whether every pixel is opaque.</summary>
+public sealed record AtlasItem(string path, int width, int height, bool clearEdge, int rank = 0, bool opaque = false);
 
 /// <summary>Where a picture's own pixels start on its page (its border, if it has one, lies around them).</summary>
 public sealed record AtlasPlacement(AtlasItem item, int x, int y);

@@ -25,12 +25,12 @@ public sealed class AtlasStep : IBuildStep
     public int order => 50;
 
     sealed record Source(string path, string file, string hash);
-    sealed record Info(string hash, int width, int height, bool clearEdge);
+    sealed record Info(string hash, int width, int height, bool clearEdge, bool opaque);
 
     public void run(string contentDir, string outDir)
     {
         var sources = pictures(contentDir, outDir);
-        var infoPath = GeneratedFiles.cachePath(outDir, name + "-pictures");
+        var infoPath = GeneratedFiles.cachePath(outDir, name + "-pictures-2");
         var known = readInfo(infoPath);
         var infos = sources.AsParallel()
             .Select(s => (s.path, info: known.TryGetValue(s.path, out var k) && k.hash == s.hash ? k : measure(s)))
@@ -45,7 +45,7 @@ public sealed class AtlasStep : IBuildStep
             .Where(x => AtlasPacker.fits(x.info.width, x.info.height))
             .GroupBy(x => groupOf(x.s.path, toyMachine, shop))
             .OrderBy(g => g.Key, StringComparer.Ordinal)
-            .SelectMany(g => AtlasPacker.pack(g.Key, g.Select(x => new AtlasItem(x.s.path, x.info.width, x.info.height, x.info.clearEdge, rankOf(x.s.path)))))
+            .SelectMany(g => AtlasPacker.pack(g.Key, g.Select(x => new AtlasItem(x.s.path, x.info.width, x.info.height, x.info.clearEdge, rankOf(x.s.path), x.info.opaque))))
             .ToList();
 
         var files = new List<GeneratedFile>();
@@ -135,7 +135,9 @@ public sealed class AtlasStep : IBuildStep
     static Info measure(Source s)
     {
         var (rgba, w, h) = decode(s.file);
-        return new Info(s.hash, w, h, AtlasPacker.clearEdge(rgba, w, h));
+        bool opaque = true;
+        for (int i = 3; i < rgba.Length && opaque; i += 4) opaque = rgba[i] == 255;
+        return new Info(s.hash, w, h, AtlasPacker.clearEdge(rgba, w, h), opaque);
     }
 
     /// <summary>A PNG's pixels as RGBA, not premultiplied (exactly the file's values).</summary>
@@ -187,6 +189,7 @@ public sealed class AtlasStep : IBuildStep
                 w.WriteNumber("y", x.y);
                 w.WriteNumber("w", x.item.width);
                 w.WriteNumber("h", x.item.height);
+                if (x.item.opaque) w.WriteBoolean("opaque", true);
                 w.WriteEndObject();
             }
             w.WriteEndObject();
