@@ -461,7 +461,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     }
 
     /// <summary>Where a plain colour samples white in the texture it is drawn from.</summary>
-    Vector2 WhiteUvOf(Texture2D tex) => tex == white ? new Vector2(0.5f, 0.5f) : FontShelf.WhiteUv;
+    Vector2 WhiteUvOf(Texture2D tex) => tex == white ? new Vector2(0.5f, 0.5f) : fonts.WhiteUv;
 
     static Vector3 V3(NVector2 p) => new(p.X, p.Y, 0);
 
