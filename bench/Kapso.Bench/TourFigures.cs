@@ -11,7 +11,8 @@ namespace Kapso.Bench;
 /// catalog, back to the lobby; from the intro's tap on; update, draw list and its submission, not
 /// the GPU's work; goal at most 4 ms). texture_mb_tour: decoded picture memory held at the end of the
 /// tour (goal at most 128 MB). idle_cpu_ratio: the CPU the idle lobby takes over 8 s against an
-/// empty MonoGame game paced the same way, each measured twice, alternating (goal at most 1.3).
+/// empty MonoGame game paced the same way, each measured twice, alternating (goal at most 1.3); the
+/// game's intro is tapped away first (scripts/idle.txt), so what is measured is the lobby itself.
 /// </summary>
 public sealed class TourFigures : IFigures
 {
@@ -92,28 +93,38 @@ public sealed class TourFigures : IFigures
             var data = Path.Combine(Path.GetTempPath(), "kapso-bench-idle-" + Guid.NewGuid().ToString("N"));
             try
             {
-                game += cpuSeconds(ChildRuns.start(gameDll, "--data-dir", data, "--window", "540x960", "--time-server", "off", "--exit-after", "16"));
+                game += cpuSeconds(ChildRuns.start(gameDll, "--data-dir", data, "--window", "540x960", "--time-server", "off",
+                    "--script", idleScript, "--exit-after", IDLE_UNTIL_S.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             }
             finally
             {
                 try { Directory.Delete(data, true); } catch (IOException) { }
             }
-            empty += cpuSeconds(ChildRuns.start(benchDll, ChildRuns.EMPTY_GAME, "16"));
+            empty += cpuSeconds(ChildRuns.start(benchDll, ChildRuns.EMPTY_GAME, IDLE_UNTIL_S.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         }
         return empty > 0 ? game / empty : double.NaN;
     }
 
-    /// <summary>CPU seconds a child spends from 6 s to 14 s after its start (start-up and intro left out).</summary>
+    /// <summary>The idle lobby is measured from this many seconds after the process starts (start-up,
+    /// the intro, its tap at 3.5 s of game time and the way into the lobby left out) ...</summary>
+    const int IDLE_FROM_S = 8;
+    /// <summary>... for this long ...</summary>
+    const int IDLE_FOR_S = 8;
+    /// <summary>... and both children stop this many seconds (of game time) after they start.</summary>
+    const int IDLE_UNTIL_S = 19;
+    static string idleScript => Path.Combine(AppContext.BaseDirectory, "scripts", "idle.txt");
+
+    /// <summary>CPU seconds a child spends over the measured stretch.</summary>
     static double cpuSeconds(Process p)
     {
         using (p)
         {
             _ = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();
-            Thread.Sleep(6000);
+            Thread.Sleep(IDLE_FROM_S * 1000);
             p.Refresh();
             var a = p.TotalProcessorTime;
-            Thread.Sleep(8000);
+            Thread.Sleep(IDLE_FOR_S * 1000);
             p.Refresh();
             var b = p.TotalProcessorTime;
             if (!p.WaitForExit(30_000)) p.Kill(true);

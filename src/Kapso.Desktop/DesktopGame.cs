@@ -67,7 +67,9 @@ public sealed class DesktopGame : Game, IScriptHost
     ScriptPlayer? script;
     RenderListDrawer? drawer;
     SpriteBatch? blitter;
-    RenderTarget2D? shotTarget, columnTarget;
+    RenderTarget2D? shotTarget;
+    /// <summary>The game's picture kept between frames, drawn again only where it changed.</summary>
+    KeptFrame? kept;
     SdlEvents? sdl;
     /// <summary>The game's 9:16 column inside the window, in back-buffer pixels.</summary>
     (int x, int y, int w, int h) column;
@@ -98,6 +100,7 @@ public sealed class DesktopGame : Game, IScriptHost
     const float FIRST_FRAME_STEP_S = 1f / 60;
     readonly FrameStats? stats;
     readonly Task<Exception?> audioOpening;
+    readonly Task<SceneDef> sceneReading;
     long frameStartTicks;
     bool frameWritesShot, afterShot, updatedBefore;
 
@@ -144,6 +147,7 @@ public sealed class DesktopGame : Game, IScriptHost
         if (options.TimeServerUrl != null) Runtime.Settings.Bind<Kapso.GameSettings>().time_server_url = options.TimeServerUrl;
         if (Enum.TryParse<LogLevel>(settings.log_level, true, out var level)) Runtime.Log.MinimumLevel = level;
         traceInput = Runtime.Log.MinimumLevel <= LogLevel.Debug;
+        sceneReading = ReadMainSceneInBackground();
         fonts = new FontShelf(Runtime.Fonts, Runtime.Log);
 
         graphics = new GraphicsDeviceManager(this)
@@ -190,7 +194,11 @@ public sealed class DesktopGame : Game, IScriptHost
         Window.TextInput += OnTextInput;
         Activated += (_, _) => OnActivated();
         Deactivated += (_, _) => OnDeactivated();
-        Exiting += (_, _) => life.WindowClosing();
+        Exiting += (_, _) =>
+        {
+            life.WindowClosing();
+            ReportRedrawCheck();
+        };
         if (ScreenSaver.HoldOff(Runtime.Log)) Runtime.Log.Info("screen saver held off while the game runs");
         Runtime.Clipboard = SdlClipboard.Create();
         ReportSize();
@@ -214,6 +222,7 @@ public sealed class DesktopGame : Game, IScriptHost
     {
         drawer = new RenderListDrawer(GraphicsDevice, Runtime.Log, fonts);
         blitter = new SpriteBatch(GraphicsDevice);
+        kept = new KeptFrame(GraphicsDevice, MeasureText) { Check = options.CheckRedraw };
         var pictures = drawer.Pictures;
         Runtime.Resources.PictureAnnounced += pictures.Announce;
     }
@@ -224,15 +233,29 @@ public sealed class DesktopGame : Game, IScriptHost
     /// <summary>The drawer, for the benchmarks (batches, texture memory).</summary>
     public RenderListDrawer? Drawer => drawer;
 
+    string MainSceneName => string.IsNullOrWhiteSpace(settings.main_scene) ? "Main" : settings.main_scene;
+
+    /// <summary>
+    /// Reads the main scene's definitions (its file and every template it names) on a worker while
+    /// the window opens; nothing else uses the resources' templates until the scene loads.
+    /// </summary>
+    Task<SceneDef> ReadMainSceneInBackground()
+    {
+        var name = MainSceneName;
+        return Task.Run(() =>
+        {
+            ComponentRegistry.Register(Assembly.Load("Kapso.Game"));
+            return SceneFile.LoadScene(Runtime, name);
+        });
+    }
+
     void LoadMainScene()
     {
         string scene = "Main";
         try
         {
-            scene = settings.main_scene;
-            if (string.IsNullOrWhiteSpace(scene)) scene = "Main";
-            ComponentRegistry.Register(Assembly.Load("Kapso.Game"));
-            Runtime.LoadScene(scene);
+            scene = MainSceneName;
+            Runtime.LoadScene(sceneReading.GetAwaiter().GetResult());
             Runtime.Log.Info($"scene '{scene}' loaded");
         }
         catch (Exception e)
@@ -324,7 +347,7 @@ public sealed class DesktopGame : Game, IScriptHost
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth != reportedWindow.w || pp.BackBufferHeight != reportedWindow.h) ReportSize();
         frameList = Runtime.Render();
-        int fingerprint = frameList.Fingerprint();
+        int fingerprint = kept!.Read(frameList);
         double now = wallClock.Elapsed.TotalSeconds;
         bool due = forceDraw || fingerprint != drawnFingerprint || startError != null || shotQueue.Count > 0
             || (options.ScreenshotFile != null && !scheduledShotDone)
@@ -370,7 +393,7 @@ public sealed class DesktopGame : Game, IScriptHost
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
         if (shot == null)
         {
-            DrawFrame(list, w, h);
+            DrawFrame(list, w, h, whole: false);
         }
         else
         {
@@ -383,7 +406,14 @@ public sealed class DesktopGame : Game, IScriptHost
             // A screenshot shows every picture: those still loading are waited for (briefly).
             drawer.Pictures.FinishPending(2);
             GraphicsDevice.SetRenderTarget(shotTarget);
-            DrawFrame(list, w, h);
+            if (kept!.Check && startError == null)
+            {
+                // The check's own picture: the frame as drawn in part, beside the shot drawn whole.
+                DrawFrame(list, w, h, whole: false);
+                SavePng(shotTarget, Path.ChangeExtension(shot, null) + ".part.png");
+            }
+            // A screenshot is always drawn whole.
+            DrawFrame(list, w, h, whole: true);
             GraphicsDevice.SetRenderTarget(null);
             frameWritesShot = true;
             stats?.shots.Add(new FrameStats.Shot(shot, drawer.LastBatchCount, elapsed));
@@ -414,44 +444,54 @@ public sealed class DesktopGame : Game, IScriptHost
     /// game straight into it when the window is 9:16, otherwise the game into its column's own
     /// target, then the backdrop over the whole window and the column on top.
     /// </summary>
-    void DrawFrame(RenderList list, int w, int h)
+    void DrawFrame(RenderList list, int w, int h, bool whole)
     {
         if (startError != null)
         {
             // A game that cannot start shows only why, plainly, not a loading screen that never ends.
             GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, new XColor(0x2A, 0x1A, 0x28), 1, 0);
             DrawMessage(startError, w, h);
+            kept!.Forget();
             return;
         }
         var target = GraphicsDevice.GetRenderTargets() is { Length: > 0 } bound ? bound[0].RenderTarget as RenderTarget2D : null;
-        if (column.w == w && column.h == h)
-        {
-            DrawGame(list, w, h);
-            return;
-        }
-        if (columnTarget == null || columnTarget.Width != column.w || columnTarget.Height != column.h)
-        {
-            columnTarget?.Dispose();
-            columnTarget = new RenderTarget2D(GraphicsDevice, Math.Max(1, column.w), Math.Max(1, column.h), false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
-        }
-        GraphicsDevice.SetRenderTarget(columnTarget);
-        DrawGame(list, column.w, column.h);
+        // The game's column is drawn (again where it changed) into the kept picture, then shown.
+        kept!.Draw(drawer!, list, Math.Max(1, column.w), Math.Max(1, column.h), whole);
         GraphicsDevice.SetRenderTarget(target);
-        var c = Runtime.WindowBackdropColor;
-        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, new XColor(c.r, c.g, c.b), 1, 0);
-        DrawBackdrop(w, h);
+        if (column.w != w || column.h != h)
+        {
+            var c = Runtime.WindowBackdropColor;
+            GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, new XColor(c.r, c.g, c.b), 1, 0);
+            DrawBackdrop(w, h);
+        }
         var blit = blitter!;
         blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        blit.Draw(columnTarget, new Vector2(column.x, column.y), XColor.White);
+        blit.Draw(kept.Target, new Vector2(column.x, column.y), XColor.White);
         blit.End();
+        if (kept.Check && kept.LastDifference > 0 && kept.DifferingFrames <= 10)
+            Runtime.Log.Warn($"redraw check: frame {FramesDrawn} drawn in part differs from the whole in {kept.LastDifference} pixels within {kept.LastDifferenceAt} (drawn: {kept.DescribeRegions()})");
     }
 
-    void DrawGame(RenderList list, int w, int h)
+    /// <summary>Where a run of text may put pixels, for the partial redraw (generous: a little too much costs little, too little leaves marks).</summary>
+    PixelRect MeasureText(TextRun run)
     {
-        // What no camera covers stays black.
-        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, XColor.Black, 1, 0);
-        drawer!.Draw(list, w, h);
+        if (string.IsNullOrEmpty(run.Text) || run.Size <= 0 || run.Color.a <= 0) return PixelRect.Empty;
+        var system = fonts.For(run.FontId);
+        if (system == null) return PixelRect.Empty;
+        var font = system.GetFont(run.Size);
+        var at = new Vector2(run.Position.X, run.Position.Y);
+        // Measured at the origin: FontStashSharp scales the position it is given along with the text.
+        var b = font.TextBounds(run.Text, Vector2.Zero, new Vector2(run.Scale.X, run.Scale.Y));
+        float pad = 2 + run.Size * 0.15f * Math.Max(Math.Abs(run.Scale.X), Math.Abs(run.Scale.Y));
+        float x0 = at.X + Math.Min(b.X, b.X2) - pad, x1 = at.X + Math.Max(b.X, b.X2) + pad;
+        float y0 = at.Y + Math.Min(b.Y, b.Y2) - pad, y1 = at.Y + Math.Max(b.Y, b.Y2) + pad;
+        if (run.Rotation == 0) return PixelRect.Around(x0, y0, x1, y1);
+        // Turned about its position: the circle through the farthest corner holds it at any angle.
+        float r = MathF.Max(MathF.Max(Far(x0, y0, at), Far(x1, y0, at)), MathF.Max(Far(x0, y1, at), Far(x1, y1, at)));
+        return PixelRect.Around(at.X - r, at.Y - r, at.X + r, at.Y + r);
     }
+
+    static float Far(float x, float y, Vector2 from) => MathF.Sqrt((x - from.X) * (x - from.X) + (y - from.Y) * (y - from.Y));
 
     /// <summary>The game's backdrop picture covering the window (cropped, never stretched), and a soft shade along the column.</summary>
     void DrawBackdrop(int w, int h)
@@ -535,6 +575,14 @@ public sealed class DesktopGame : Game, IScriptHost
         var file = PlayerShots.NextFile(PlayerShots.UserPicturesDir(), Runtime.Paths.DataDir, DateTime.Now);
         playerShots.Add(file);
         shotQueue.Add(file);
+    }
+
+    /// <summary>With --check-redraw, the run fails when a frame drawn in part differed from the whole.</summary>
+    void ReportRedrawCheck()
+    {
+        if (kept is not { Check: true } k) return;
+        if (k.DifferingFrames > 0) Fail($"redraw check: {k.DifferingFrames} of {k.CheckedFrames} frames drawn in part differ from the whole (at worst in {k.WorstDifference} pixels)");
+        else Runtime.Log.Info($"redraw check: all {k.CheckedFrames} frames drawn in part match the whole");
     }
 
     // ---- window -----------------------------------------------------------------------------
@@ -863,7 +911,8 @@ public sealed class DesktopGame : Game, IScriptHost
         if (disposing)
         {
             Runtime.Shutdown();
-            Runtime.Log.Info($"frames: {FramesDrawn} drawn, {FramesSkipped} skipped (nothing changed or minimised)");
+            Runtime.Log.Info($"frames: {FramesDrawn} drawn, {FramesSkipped} skipped (nothing changed or minimised); {kept?.PartFrames ?? 0} drawn in part, {kept?.WholeFrames ?? 0} whole");
+
             if (stats != null && options.FrameStatsFile != null)
             {
                 stats.frames_drawn = (int)FramesDrawn;
@@ -877,7 +926,7 @@ public sealed class DesktopGame : Game, IScriptHost
             drawer?.Dispose();
             blitter?.Dispose();
             shotTarget?.Dispose();
-            columnTarget?.Dispose();
+            kept?.Dispose();
             sdl?.Dispose();
             fonts.Dispose();
             Runtime.Log.Flush();

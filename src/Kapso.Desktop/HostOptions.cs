@@ -26,6 +26,8 @@ public sealed class HostOptions
     public string? CountColoursFile { get; private set; }
     /// <summary>Writes what the frames cost (main-thread time, batches, texture memory) to this file on quitting.</summary>
     public string? FrameStatsFile { get; private set; }
+    /// <summary>Compares every frame drawn only where it changed with the same frame drawn whole (slow; a check).</summary>
+    public bool CheckRedraw { get; private set; }
 
     public const double DEFAULT_SCREENSHOT_AFTER = 2;
     public const int MIN_WINDOW_SIDE = 100;
@@ -51,6 +53,8 @@ public sealed class HostOptions
             s.AppendLine("                            or \"off\"; by default the game starts its own on 127.0.0.1");
             s.AppendLine("  --count-colours FILE      print how many distinct colours a PNG has inside its 9:16 viewport, then exit");
             s.AppendLine("  --frame-stats FILE        on quitting, write what the frames cost (main-thread time, draw batches, texture memory) as JSON");
+            s.AppendLine("  --check-redraw            compare every frame drawn only where it changed with the whole frame (slow);");
+            s.AppendLine("                            a screenshot also writes NAME.part.png; the run fails if any frame differs");
             s.AppendLine("  --help                    show this list");
             s.AppendLine();
             s.AppendLine("In the window: F11 toggles full screen, Escape is the back key, the mouse wheel pinches.");
@@ -87,6 +91,10 @@ public sealed class HostOptions
                 case "-?":
                     if (inline != null) { error = $"{arg} takes no value"; return null; }
                     o.ShowHelp = true;
+                    break;
+                case "--check-redraw":
+                    if (inline != null) { error = $"{arg} takes no value"; return null; }
+                    o.CheckRedraw = true;
                     break;
                 case "--data-dir":
                     if ((v = NonEmpty(Value())) == null) { error = "--data-dir needs a folder"; return null; }

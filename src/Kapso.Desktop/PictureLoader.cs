@@ -44,6 +44,8 @@ public sealed class PictureLoader : IDisposable
         /// <summary>Where the block being uploaded starts (the picture with its extruded border on a page).</summary>
         public Microsoft.Xna.Framework.Point BlockAt;
         public bool Loading, Failed;
+        /// <summary>Every pixel fully opaque (what lies under it cannot show).</summary>
+        public bool Opaque;
         public double LastUsed;
         public long Bytes;
     }
@@ -95,6 +97,9 @@ public sealed class PictureLoader : IDisposable
         return null;
     }
 
+    /// <summary>True when the picture is drawable and has no pixel that is not fully opaque.</summary>
+    public static bool IsOpaque(Picture picture) => picture.HostData is Entry { Texture: not null, Opaque: true };
+
     /// <summary>Starts loading a picture the game will soon draw.</summary>
     public void Announce(Picture picture)
     {
@@ -128,15 +133,18 @@ public sealed class PictureLoader : IDisposable
             using var stream = File.OpenRead(file);
             var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
             var px = image.Data;
+            bool opaque = true;
             // Premultiplied, as every colour the drawer sends is.
             for (int i = 0; i < px.Length; i += 4)
             {
                 int a = px[i + 3];
                 if (a == 255) continue;
+                opaque = false;
                 px[i] = (byte)((px[i] * a + 127) / 255);
                 px[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
                 px[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
             }
+            e.Opaque = opaque;
             if (AtlasPages.Fits(image.Width, image.Height)) return new Decoded(e, image.Width, image.Height, AtlasPages.Extrude(px, image.Width, image.Height), null);
             return new Decoded(e, image.Width, image.Height, px, null);
         }

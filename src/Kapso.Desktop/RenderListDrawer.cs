@@ -59,6 +59,12 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
         StencilFunction = CompareFunction.Always, StencilPass = StencilOperation.Replace, ReferenceStencil = 1,
     };
+    /// <summary>Writes 0 into the mask wherever it draws (clearing the mask inside a region).</summary>
+    readonly DepthStencilState stencilClear = new()
+    {
+        DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
+        StencilFunction = CompareFunction.Always, StencilPass = StencilOperation.Replace, ReferenceStencil = 0,
+    };
     readonly DepthStencilState stencilInside = new()
     {
         DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
@@ -75,6 +81,8 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     /// <summary>The glyph page text was last drawn from: plain colours take white from it.</summary>
     Texture2D? textPage;
     Rectangle target;
+    /// <summary>Where this pass draws: the whole target, or the region being drawn again.</summary>
+    Rectangle area;
 
     public RenderListDrawer(GraphicsDevice device, DevLog log, FontShelf fonts)
     {
@@ -111,14 +119,43 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     public bool DrawInOrder { get => plan.InOrder; set => plan.InOrder = value; }
 
     /// <summary>Draws a frame's list onto the current target (already cleared to black) of the given size.</summary>
-    public void Draw(RenderList list, int targetWidth, int targetHeight)
+    public void Draw(RenderList list, int targetWidth, int targetHeight) => Draw(list, targetWidth, targetHeight, null, default);
+
+    /// <summary>
+    /// Draws a frame's list, or with <paramref name="bounds"/> (each command's bounds on screen) only
+    /// inside <paramref name="region"/>, which it first clears to black: commands that miss it are
+    /// skipped, though their pictures still count as shown, clips are cut to it, and a mask is
+    /// cleared only inside it. What commands before <paramref name="hiddenBefore"/> would paint is
+    /// covered by an opaque one: they are skipped too (masks are still made), and the region is then
+    /// not cleared to black, only its mask, and that only when <paramref name="masked"/> (something
+    /// in it is drawn through a mask).
+    /// </summary>
+    public void Draw(RenderList list, int targetWidth, int targetHeight, PixelRect[]? bounds, PixelRect region, int hiddenBefore = 0, bool masked = true)
     {
         Pictures.BeginFrame();
         Begin(targetWidth, targetHeight);
+        if (bounds != null)
+        {
+            region = region.Intersect(new PixelRect(0, 0, targetWidth, targetHeight));
+            // The region only narrows the scissor: clips, and quads cut to them, stay as in a whole
+            // frame, so the pixels come out the same.
+            area = new Rectangle(region.X0, region.Y0, region.Width, region.Height);
+            device.ScissorRectangle = area;
+            if (region.IsEmpty) { }
+            else if (hiddenBefore == 0) FillArea(BlendState.Opaque, stencilClear);
+            else if (masked) FillArea(maskOnly, stencilClear);
+        }
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
+            if ((c.Kind is DrawKind.Quad or DrawKind.Triangles or DrawKind.Text)
+                && ((bounds != null && !bounds[i].Intersects(region)) || (i < hiddenBefore && c.Stencil != StencilMode.Write)))
+            {
+                // Off the region or hidden, so not drawn, but still on screen: its picture must stay loaded.
+                if (c.Picture != null) Pictures.TextureOf(c.Picture, out _);
+                continue;
+            }
             switch (c.Kind)
             {
                 case DrawKind.Quad: DrawQuad(in c); break;
@@ -126,10 +163,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
                 case DrawKind.Text: DrawText(c.Text, c.Stencil); break;
                 case DrawKind.PushClip: PushClip(c.Clip); break;
                 case DrawKind.PopClip: PopClip(); break;
-                case DrawKind.ClearMask:
-                    Submit();
-                    device.Clear(ClearOptions.Stencil, XColor.Transparent, 0, 0);
-                    break;
+                case DrawKind.ClearMask: ClearMask(); break;
             }
         }
         End();
@@ -141,6 +175,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         target = new Rectangle(0, 0, targetWidth, targetHeight);
         device.Viewport = new Viewport(0, 0, targetWidth, targetHeight);
         maskEffect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
+        area = target;
         clips.Clear();
         clip = target;
         device.ScissorRectangle = target;
@@ -153,6 +188,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     {
         Submit();
         clips.Clear();
+        area = target;
         clip = target;
         device.ScissorRectangle = target;
         LastBatchCount = batchCount;
@@ -254,6 +290,44 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         if (clips.Count == 0) return;
         clip = clips.Pop();
         newSpan = true;
+    }
+
+    /// <summary>Clears the mask inside the area drawn (all of it when that is the whole target).</summary>
+    void ClearMask()
+    {
+        Submit();
+        if (area == target)
+        {
+            device.Clear(ClearOptions.Stencil, XColor.Transparent, 0, 0);
+            return;
+        }
+        FillArea(maskOnly, stencilClear);
+    }
+
+    /// <summary>
+    /// Covers the area drawn with black (or, with <see cref="maskOnly"/>, only the mask) and clears
+    /// the mask there: a device clear would cover the whole target, whatever the scissor and viewport.
+    /// </summary>
+    void FillArea(BlendState blend, DepthStencilState stencil)
+    {
+        Submit();
+        device.ScissorRectangle = area;
+        device.RasterizerState = rasterizer;
+        device.BlendState = blend;
+        device.DepthStencilState = stencil;
+        device.SamplerStates[0] = SamplerState.PointClamp;
+        plainEffect.CurrentTechnique.Passes[0].Apply();
+        device.Textures[0] = white;
+        // A pixel wider all round than the area; the scissor cuts it to the area exactly.
+        float x0 = area.X - 1, y0 = area.Y - 1, x1 = area.Right + 1, y1 = area.Bottom + 1;
+        vertices[0] = new VertexPositionColorTexture(new Vector3(x0, y0, 0), XColor.Black, Vector2.Zero);
+        vertices[1] = new VertexPositionColorTexture(new Vector3(x1, y0, 0), XColor.Black, Vector2.Zero);
+        vertices[2] = new VertexPositionColorTexture(new Vector3(x1, y1, 0), XColor.Black, Vector2.Zero);
+        vertices[3] = new VertexPositionColorTexture(new Vector3(x0, y1, 0), XColor.Black, Vector2.Zero);
+        indexCount = 0;
+        AddQuadIndices(0, 1, 2, 3);
+        device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, 4, indices, 0, 2);
+        vertexCount = indexCount = 0;
     }
 
     static Rectangle ToPixels(Rect r)
@@ -410,7 +484,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
             vertexCount = 0;
             return;
         }
-        device.ScissorRectangle = state.Clip;
+        device.ScissorRectangle = area == target ? state.Clip : Rectangle.Intersect(state.Clip, area);
         device.RasterizerState = rasterizer;
         device.SamplerStates[0] = SamplerState.LinearClamp;
         switch (state.Stencil)
@@ -481,6 +555,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         additive.Dispose();
         maskOnly.Dispose();
         stencilWrite.Dispose();
+        stencilClear.Dispose();
         stencilInside.Dispose();
         stencilOutside.Dispose();
     }

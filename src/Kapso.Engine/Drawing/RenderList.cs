@@ -137,34 +137,42 @@ public sealed class RenderList
         var h = new HashCode();
         h.Add(ScreenWidth);
         h.Add(ScreenHeight);
-        for (int i = 0; i < commands.Count; i++)
+        for (int i = 0; i < commands.Count; i++) h.Add(CommandFingerprint(i));
+        return h.ToHashCode();
+    }
+
+    /// <summary>
+    /// A fingerprint of what one command draws: the same fingerprint at the same place in two lists
+    /// draws the same pixels (the desktop host redraws only where commands changed).
+    /// </summary>
+    public int CommandFingerprint(int index)
+    {
+        var c = commands[index];
+        var h = new HashCode();
+        h.Add((int)c.Kind);
+        switch (c.Kind)
         {
-            var c = commands[i];
-            h.Add((int)c.Kind);
-            switch (c.Kind)
-            {
-                case DrawKind.Quad:
-                case DrawKind.Triangles:
-                    h.Add(c.Picture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c.Picture));
-                    h.Add(c.Source);
-                    h.Add(c.P0); h.Add(c.P1); h.Add(c.P2); h.Add(c.P3);
-                    h.Add(c.C0); h.Add(c.C1); h.Add(c.C2); h.Add(c.C3);
-                    h.Add((int)c.Stencil | ((int)c.Blend << 8));
-                    for (int v = 0; v < c.VertexCount; v++)
-                    {
-                        var dv = vertices[c.VertexStart + v];
-                        h.Add(dv.Position); h.Add(dv.Uv); h.Add(dv.Color);
-                    }
-                    break;
-                case DrawKind.Text when c.Text != null:
-                    var t = c.Text;
-                    h.Add(t.Text); h.Add(t.FontId); h.Add(t.Size); h.Add(t.Position); h.Add(t.Color); h.Add(t.Rotation); h.Add(t.Scale);
-                    h.Add((int)c.Stencil);
-                    break;
-                case DrawKind.PushClip:
-                    h.Add(c.Clip);
-                    break;
-            }
+            case DrawKind.Quad:
+            case DrawKind.Triangles:
+                h.Add(c.Picture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c.Picture));
+                h.Add(c.Source);
+                h.Add(c.P0); h.Add(c.P1); h.Add(c.P2); h.Add(c.P3);
+                h.Add(c.C0); h.Add(c.C1); h.Add(c.C2); h.Add(c.C3);
+                h.Add((int)c.Stencil | ((int)c.Blend << 8));
+                for (int v = 0; v < c.VertexCount; v++)
+                {
+                    var dv = vertices[c.VertexStart + v];
+                    h.Add(dv.Position); h.Add(dv.Uv); h.Add(dv.Color);
+                }
+                break;
+            case DrawKind.Text when c.Text != null:
+                var t = c.Text;
+                h.Add(t.Text); h.Add(t.FontId); h.Add(t.Size); h.Add(t.Position); h.Add(t.Color); h.Add(t.Rotation); h.Add(t.Scale);
+                h.Add((int)c.Stencil);
+                break;
+            case DrawKind.PushClip:
+                h.Add(c.Clip);
+                break;
         }
         return h.ToHashCode();
     }

@@ -1,0 +1,243 @@
+using Kapso.Engine;
+
+namespace Kapso.Desktop;
+
+/// <summary>
+/// What each command of a frame's draw list looks like to the partial redraw: its fingerprint and
+/// the pixels it may touch (its bounds, cut to the clip it is drawn in). Comparing the faces of the
+/// frame on screen with the next one's gives the screen regions that must be drawn again
+/// (<see cref="Diff"/>).
+/// </summary>
+public sealed class FrameFaces
+{
+    /// <summary>Drawn edges are antialiased by filtering: bounds reach this many pixels further.</summary>
+    const int MARGIN = 1;
+
+    int[] prints = new int[256];
+    PixelRect[] shapes = new PixelRect[256];
+    PixelRect[] visible = new PixelRect[256];
+    Role[] roles = new Role[256];
+    PixelRect[] covers = new PixelRect[256];
+    readonly Stack<PixelRect> clips = new();
+
+    public int Count { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    /// <summary>The whole list's fingerprint (<see cref="RenderList.Fingerprint"/>).</summary>
+    public int Fingerprint { get; private set; }
+    /// <summary>Each command's bounds on screen, cut to its clip (empty for clips and mask clears).</summary>
+    public PixelRect[] Bounds => visible;
+    public int PrintAt(int i) => prints[i];
+
+    /// <summary>
+    /// Reads a list. Text is measured by <paramref name="measureText"/> (its bounds in screen pixels),
+    /// unless <paramref name="before"/> has the same command at the same place, from the start or
+    /// from the end, whose bounds are taken over.
+    /// </summary>
+    /// <summary>Pictures are taken as opaque where <paramref name="isOpaque"/> says so (none when it is null).</summary>
+    public void Read(RenderList list, Func<TextRun, PixelRect> measureText, FrameFaces? before = null, Func<Picture, bool>? isOpaque = null)
+    {
+        var commands = list.Commands;
+        int n = commands.Count;
+        if (prints.Length < n)
+        {
+            int size = Math.Max(n, prints.Length * 2);
+            prints = new int[size];
+            shapes = new PixelRect[size];
+            visible = new PixelRect[size];
+            roles = new Role[size];
+            covers = new PixelRect[size];
+        }
+        Count = n;
+        Width = list.ScreenWidth;
+        Height = list.ScreenHeight;
+        var screen = new PixelRect(0, 0, Width, Height);
+        clips.Clear();
+        var h = new HashCode();
+        h.Add(Width);
+        h.Add(Height);
+        int shift = before != null ? before.Count - n : 0;
+        for (int i = 0; i < n; i++)
+        {
+            int print = list.CommandFingerprint(i);
+            prints[i] = print;
+            h.Add(print);
+            var c = commands[i];
+            var clip = clips.Count > 0 ? clips.Peek() : screen;
+            PixelRect shape;
+            switch (c.Kind)
+            {
+                case DrawKind.Quad:
+                    shape = QuadBounds(in c);
+                    break;
+                case DrawKind.Triangles:
+                    shape = TriangleBounds(list, in c);
+                    break;
+                case DrawKind.Text:
+                    shape = c.Text == null ? PixelRect.Empty
+                        : before != null && before.Same(i, print) ? before.shapes[i]
+                        : before != null && before.Same(i + shift, print) ? before.shapes[i + shift]
+                        : measureText(c.Text);
+                    break;
+                case DrawKind.PushClip:
+                    // A clip that changes changes what is drawn inside it: its area is its bounds.
+                    shape = PixelRect.Around(c.Clip.x, c.Clip.y, c.Clip.xMax, c.Clip.yMax);
+                    clips.Push(shape.Intersect(clip));
+                    break;
+                case DrawKind.PopClip:
+                    if (clips.Count > 0) clips.Pop();
+                    shape = PixelRect.Empty;
+                    break;
+                default:
+                    shape = PixelRect.Empty;
+                    break;
+            }
+            shapes[i] = shape;
+            visible[i] = shape.Intersect(clip);
+            covers[i] = c.Kind == DrawKind.Quad && (c.Picture == null || (isOpaque != null && isOpaque(c.Picture)))
+                ? OpaqueCover(in c).Intersect(clip) : PixelRect.Empty;
+            roles[i] = c.Kind switch
+            {
+                DrawKind.PushClip => Role.ClipPush,
+                DrawKind.PopClip => Role.ClipPop,
+                DrawKind.ClearMask => Role.MaskClear,
+                _ => c.Stencil switch
+                {
+                    StencilMode.Write => Role.MaskWrite,
+                    StencilMode.Inside or StencilMode.Outside => Role.Masked,
+                    _ => Role.Plain,
+                },
+            };
+        }
+        Fingerprint = h.ToHashCode();
+    }
+
+    /// <summary>What a command does to the commands after it, as far as the diff cares.</summary>
+    enum Role : byte
+    {
+        Plain,
+        /// <summary>Drawn through the mask: what it shows depends on the mask commands before it.</summary>
+        Masked,
+        MaskWrite,
+        MaskClear,
+        /// <summary>Pushes or pops a clip: the commands after it are drawn in another clip.</summary>
+        ClipPush,
+        ClipPop,
+    }
+
+    bool Same(int i, int print) => i >= 0 && i < Count && prints[i] == print;
+
+    static PixelRect QuadBounds(in DrawCommand c)
+    {
+        float x0 = MathF.Min(MathF.Min(c.P0.X, c.P1.X), MathF.Min(c.P2.X, c.P3.X));
+        float x1 = MathF.Max(MathF.Max(c.P0.X, c.P1.X), MathF.Max(c.P2.X, c.P3.X));
+        float y0 = MathF.Min(MathF.Min(c.P0.Y, c.P1.Y), MathF.Min(c.P2.Y, c.P3.Y));
+        float y1 = MathF.Max(MathF.Max(c.P0.Y, c.P1.Y), MathF.Max(c.P2.Y, c.P3.Y));
+        return PixelRect.Around(x0, y0, x1, y1).Grow(MARGIN);
+    }
+
+    /// <summary>The pixels an axis-aligned, fully opaque quad paints over entirely; empty for any other.</summary>
+    static PixelRect OpaqueCover(in DrawCommand c)
+    {
+        if (c.Stencil != StencilMode.None || c.Blend != BlendMode.Alpha) return PixelRect.Empty;
+        if (c.C0.a < 1 || c.C1.a < 1 || c.C2.a < 1 || c.C3.a < 1) return PixelRect.Empty;
+        if (c.P0.Y != c.P1.Y || c.P2.Y != c.P3.Y || c.P0.X != c.P3.X || c.P1.X != c.P2.X) return PixelRect.Empty;
+        float x0 = MathF.Min(c.P0.X, c.P1.X), x1 = MathF.Max(c.P0.X, c.P1.X);
+        float y0 = MathF.Min(c.P0.Y, c.P3.Y), y1 = MathF.Max(c.P0.Y, c.P3.Y);
+        // Only pixels whose centres lie inside are painted: round inwards.
+        var r = new PixelRect((int)MathF.Ceiling(x0), (int)MathF.Ceiling(y0), (int)MathF.Floor(x1), (int)MathF.Floor(y1));
+        return r.IsEmpty ? PixelRect.Empty : r;
+    }
+
+    /// <summary>
+    /// Commands before the returned index that draw into <paramref name="region"/> are hidden there
+    /// by an opaque quad that covers it all (the lobby's background over the colour behind it).
+    /// </summary>
+    public int HiddenBefore(in PixelRect region)
+    {
+        for (int i = Count - 1; i > 0; i--)
+        {
+            var c = covers[i];
+            if (!c.IsEmpty && c.X0 <= region.X0 && c.Y0 <= region.Y0 && c.X1 >= region.X1 && c.Y1 >= region.Y1) return i;
+        }
+        return 0;
+    }
+
+    /// <summary>True when a command drawn through a mask touches <paramref name="region"/>.</summary>
+    public bool MaskedIn(in PixelRect region)
+    {
+        for (int i = 0; i < Count; i++)
+            if (roles[i] == Role.Masked && visible[i].Intersects(region)) return true;
+        return false;
+    }
+
+    static PixelRect TriangleBounds(RenderList list, in DrawCommand c)
+    {
+        if (c.VertexCount <= 0) return PixelRect.Empty;
+        var v = list.Vertices;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = c.VertexStart; k < c.VertexStart + c.VertexCount; k++)
+        {
+            var p = v[k].Position;
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        return PixelRect.Around(x0, y0, x1, y1).Grow(MARGIN);
+    }
+
+    /// <summary>
+    /// The regions that change from the frame <paramref name="shown"/> to <paramref name="next"/>:
+    /// where a command differs, its old and its new bounds. Lists of the same length are compared
+    /// command by command; otherwise what lies between their common start and their common end
+    /// counts as changed. A different screen size is the whole screen.
+    /// </summary>
+    public static void Diff(FrameFaces shown, FrameFaces next, RedrawRegions into)
+    {
+        into.Reset(next.Width, next.Height);
+        if (shown.Width != next.Width || shown.Height != next.Height)
+        {
+            into.SetWhole();
+            return;
+        }
+        int o = shown.Count, n = next.Count;
+        if (o == n)
+        {
+            for (int i = 0; i < n && !into.Whole; i++)
+            {
+                if (shown.prints[i] == next.prints[i]) continue;
+                // A clip or a mask clear that came or went changes how everything after it is drawn.
+                if (shown.roles[i] != next.roles[i] && (Reaches(shown.roles[i]) || Reaches(next.roles[i]))) { into.SetWhole(); return; }
+                into.Add(shown.visible[i]);
+                into.Add(next.visible[i]);
+            }
+            return;
+        }
+        int least = Math.Min(o, n), start = 0, end = 0;
+        while (start < least && shown.prints[start] == next.prints[start]) start++;
+        while (end < least - start && shown.prints[o - 1 - end] == next.prints[n - 1 - end]) end++;
+        int depth = 0;
+        bool masks = false;
+        for (int i = start; i < o - end && !into.Whole; i++)
+        {
+            into.Add(shown.visible[i]);
+            depth += shown.ClipStep(i);
+            masks |= shown.roles[i] is Role.MaskWrite or Role.MaskClear;
+        }
+        for (int i = start; i < n - end && !into.Whole; i++)
+        {
+            into.Add(next.visible[i]);
+            depth -= next.ClipStep(i);
+            masks |= next.roles[i] is Role.MaskWrite or Role.MaskClear;
+        }
+        // The common end is drawn in other clips when the changed middles leave different clips open.
+        if (depth != 0) { into.SetWhole(); return; }
+        // A mask drawn or cleared in the middle may show through differently in the common end.
+        if (masks)
+            for (int i = n - end; i < n && !into.Whole; i++)
+                if (next.roles[i] == Role.Masked) into.Add(next.visible[i]);
+    }
+
+    static bool Reaches(Role r) => r is Role.ClipPush or Role.ClipPop or Role.MaskClear;
+
+    int ClipStep(int i) => roles[i] switch { Role.ClipPush => 1, Role.ClipPop => -1, _ => 0 };
+}
