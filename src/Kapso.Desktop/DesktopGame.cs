@@ -284,6 +284,7 @@ public sealed class DesktopGame : Game, IScriptHost
         double sleep = pacer.SleepBefore(wallClock.Elapsed.TotalSeconds);
         if (sleep > 0) Thread.Sleep(TimeSpan.FromSeconds(sleep));
         frameStartTicks = Stopwatch.GetTimestamp();
+        stats?.FrameStarted(frameStartTicks);
         // The frame after a screenshot catches up the time the picture took to write: measurement too.
         afterShot = frameWritesShot;
         frameWritesShot = false;
@@ -323,7 +324,9 @@ public sealed class DesktopGame : Game, IScriptHost
                 life.RequestQuit("script failed");
             }
         }
+        long tickStart = Stopwatch.GetTimestamp();
         Runtime.Tick(dt);
+        stats?.TickDone(tickStart, Stopwatch.GetTimestamp());
         elapsed += dt;
         base.Update(gameTime);
         DecideDraw(minimised);
@@ -347,6 +350,7 @@ public sealed class DesktopGame : Game, IScriptHost
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth != reportedWindow.w || pp.BackBufferHeight != reportedWindow.h) ReportSize();
         frameList = Runtime.Render();
+        stats?.ListDone(Stopwatch.GetTimestamp());
         int fingerprint = kept!.Read(frameList);
         double now = wallClock.Elapsed.TotalSeconds;
         bool due = forceDraw || fingerprint != drawnFingerprint || startError != null || shotQueue.Count > 0

@@ -74,9 +74,27 @@ public sealed class FontShelf : IDisposable
         {
             Release(systems[fontId]);
             builtFrom[fontId] = stacks[fontId];
-            systems[fontId] = Build(stacks[fontId].Name, stacks[fontId].Files);
+            systems[fontId] = Build(stacks[fontId].Name, stacks[fontId].Files, ahead.Remove(stacks[fontId], out var read) ? read : null);
+            ReadAhead(stacks);
         }
         return systems[fontId];
+    }
+
+    // Reading a stack's font files took about 5 ms each the first time a panel showed a face, on
+    // that frame. Once the first stack is asked for, the others' files are read on a worker; the
+    // font systems themselves are made here, on first use (their glyph pages are textures).
+    readonly Dictionary<FontStack, Task<byte[]?[]>> ahead = new(ReferenceEqualityComparer.Instance);
+
+    void ReadAhead(IReadOnlyList<FontStack> stacks)
+    {
+        for (int i = 0; i < stacks.Count; i++)
+        {
+            var stack = stacks[i];
+            if ((i < builtFrom.Count && builtFrom[i] == stack) || ahead.ContainsKey(stack) || stack.Files.Count == 0) continue;
+            var files = stack.Files;
+            // A file that cannot be read here is read (and its problem logged) when the stack is built.
+            ahead[stack] = Task.Run(() => files.Select(f => { try { return File.ReadAllBytes(f); } catch (Exception) { return null; } }).ToArray());
+        }
     }
 
     /// <summary>Stack 0, or a system font: for the host's own messages.</summary>
@@ -91,15 +109,17 @@ public sealed class FontShelf : IDisposable
         return fallback;
     }
 
-    FontSystem? Build(string name, IReadOnlyList<string> files)
+    FontSystem? Build(string name, IReadOnlyList<string> files, Task<byte[]?[]>? readAhead = null)
     {
         var system = NewSystem();
+        var read = readAhead?.GetAwaiter().GetResult();
         int loaded = 0;
-        foreach (var f in files)
+        for (int i = 0; i < files.Count; i++)
         {
+            var f = files[i];
             try
             {
-                system.AddFont(File.ReadAllBytes(f));
+                system.AddFont(read != null && i < read.Length && read[i] is { } bytes ? bytes : File.ReadAllBytes(f));
                 loaded++;
             }
             catch (Exception e)
@@ -151,5 +171,6 @@ public sealed class FontShelf : IDisposable
         foreach (var s in systems) s?.Dispose();
         fallback?.Dispose();
         shared?.Dispose();
+        ahead.Clear(); // bytes only: nothing to release
     }
 }

@@ -102,7 +102,11 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         white = new Texture2D(device, 1, 1);
         white.SetData(new[] { XColor.White });
         Pictures = new PictureLoader(device, log);
+        Glyphs = new GlyphPrimer(device, fonts);
     }
+
+    /// <summary>Renders a frame's new glyphs before the frame draws anything.</summary>
+    public GlyphPrimer Glyphs { get; }
 
     /// <summary>The pictures' textures: loaded off the draw thread, released when unused.</summary>
     public PictureLoader Pictures { get; }
@@ -132,6 +136,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     /// </summary>
     public void Draw(RenderList list, int targetWidth, int targetHeight, PixelRect[]? bounds, PixelRect region, int hiddenBefore = 0, bool masked = true)
     {
+        Glyphs.Prime(list);
         Pictures.BeginFrame();
         Begin(targetWidth, targetHeight);
         if (bounds != null)

@@ -189,18 +189,32 @@ internal sealed class FieldPlan
     public bool HasValue => hasValue;
     public object? Value => value;
     int uses;
-    Action<object, object?>? setter;
+    volatile Action<object, object?>? setter;
 
-    /// <summary>Sets the remembered value; a field set often (list rows) gets a compiled setter.</summary>
+    /// <summary>
+    /// Sets the remembered value; a field set often (list rows, pooled capsules) gets a compiled
+    /// setter. It is compiled on a worker (a millisecond or so each, and a template's fields reach
+    /// their count together), and until it is there the field is set as before.
+    /// </summary>
     public void Set(object target)
     {
         var s = setter;
         if (s != null) { s(target, value); return; }
-        if (++uses == 16) setter = MakeSetter(Member);
+        if (++uses == 16)
+        {
+            var member = Member;
+            ThreadPool.UnsafeQueueUserWorkItem(static p => p.plan.setter = MakeSetter(p.member), (plan: this, member), preferLocal: false);
+        }
         FieldConverter.Set(target, Member, value);
     }
 
     static Action<object, object?>? MakeSetter(System.Reflection.MemberInfo m)
+    {
+        try { return CompileSetter(m); }
+        catch (Exception) { return null; } // reflection keeps setting it
+    }
+
+    static Action<object, object?>? CompileSetter(System.Reflection.MemberInfo m)
     {
         if (m is System.Reflection.FieldInfo { IsInitOnly: true }) return null;
         if (m is System.Reflection.PropertyInfo { CanWrite: false }) return null;

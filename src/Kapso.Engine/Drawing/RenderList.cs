@@ -89,8 +89,12 @@ public sealed class TextRun
 /// </summary>
 public sealed class RenderList
 {
-    readonly List<DrawCommand> commands = new();
-    readonly List<DrawVertex> vertices = new();
+    // Room for a busy screen from the start (the lobby's full pile, a panel's long list): the list
+    // is reused every frame, and growing it the first time a screen is that busy made 150 KB or
+    // more of garbage in one frame.
+    const int COMMANDS_AHEAD = 2048, VERTICES_AHEAD = 4096;
+    readonly List<DrawCommand> commands = new(COMMANDS_AHEAD);
+    readonly List<DrawVertex> vertices = new(VERTICES_AHEAD);
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }

@@ -250,6 +250,7 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
             body.AngularDamping = rb.angularDamping;
             body.FixedRotation = rb.fixedRotation;
             body.IsBullet = rb.isBullet;
+            body.IgnoreCCD = rb.collisionDetectionMode == CollisionDetectionMode2D.Discrete;
             body.SleepingAllowed = rb.sleepingAllowed;
             body.IgnoreGravity = rb.gravityScale == 0;
             if (rb.gravityScale != 0 && rb.gravityScale != 1) anyScaledGravity = true;

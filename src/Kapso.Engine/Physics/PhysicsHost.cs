@@ -37,19 +37,21 @@ internal sealed class PhysicsHost
 
     public bool IsMoving => Rigidbody != null && Rigidbody.bodyType != RigidbodyType2D.Static;
 
+    // A part shown again (a pooled capsule back from its pool) is still attached: its body keeps
+    // its shape and only rejoins the simulation. Building the shape again made new fixtures every
+    // time a capsule came back.
     public void Attach(Rigidbody2D rb)
     {
+        if (Rigidbody == rb) { MarkActive(); return; }
         Rigidbody = rb;
         MarkStructure();
     }
 
     public void Attach(Collider2D c)
     {
-        if (!Colliders.Contains(c))
-        {
-            c.id = Module.NextColliderId();
-            Colliders.Add(c);
-        }
+        if (Colliders.Contains(c)) { MarkActive(); return; }
+        c.id = Module.NextColliderId();
+        Colliders.Add(c);
         MarkStructure();
     }
 

@@ -15,6 +15,19 @@ public enum RigidbodyType2D
 }
 
 /// <summary>
+/// How moving bodies meet this one between two steps. It is the static or kinematic side of a
+/// contact (or a bullet) whose mode counts: a falling capsule is stepped continuously against a
+/// continuous floor.
+/// </summary>
+public enum CollisionDetectionMode2D
+{
+    /// <summary>The step is cut at the moment of impact, so a fast body never passes through (the default).</summary>
+    Continuous,
+    /// <summary>Contacts are found at the steps only: for walls that nothing outruns in a step.</summary>
+    Discrete,
+}
+
+/// <summary>
 /// Makes an object a physical body. Its colliders (on the same object) give it shape and mass; an
 /// object with colliders and no rigidbody is a static body. The body follows the object when game
 /// code places it, and the object follows the body after every physics step.
@@ -24,6 +37,7 @@ public sealed class Rigidbody2D : PhysicsPart
     RigidbodyType2D type = RigidbodyType2D.Dynamic;
     float gravity = 1f, massValue, linearDrag, angularDrag = 0.05f;
     bool fixedRot, bullet, canSleep = true;
+    CollisionDetectionMode2D detection = CollisionDetectionMode2D.Continuous;
 
     public RigidbodyType2D bodyType { get => type; set { type = value; Changed(); } }
     /// <summary>Multiplies the world's gravity for this body (0: it floats).</summary>
@@ -36,6 +50,12 @@ public sealed class Rigidbody2D : PhysicsPart
     /// <summary>Continuous collision against other moving bodies (fast, small bodies).</summary>
     public bool isBullet { get => bullet; set { bullet = value; Changed(); } }
     public bool sleepingAllowed { get => canSleep; set { canSleep = value; Changed(); } }
+    /// <summary>
+    /// Continuous (the default) or discrete. The physics library makes short-lived arrays for every
+    /// moment of impact it works out, each step, for each moving body touching a continuous wall;
+    /// walls that need none (the lobby rain's floor and sides) are discrete and allocate nothing.
+    /// </summary>
+    public CollisionDetectionMode2D collisionDetectionMode { get => detection; set { detection = value; Changed(); } }
 
     void Changed() => host?.MarkStructure();
 

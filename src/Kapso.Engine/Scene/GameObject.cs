@@ -360,6 +360,9 @@ public sealed class GameObject
         return list;
     }
 
+    /// <summary>Adds the components of type T on this object and its descendants to <paramref name="into"/> (a list kept for reuse allocates nothing).</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeHidden = false) where T : class => CollectComponents(into, includeHidden);
+
     void CollectComponents<T>(List<T> list, bool includeHidden) where T : class
     {
         if (!includeHidden && !activeInHierarchy && Runtime != null) return;

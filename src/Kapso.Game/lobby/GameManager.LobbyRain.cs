@@ -39,6 +39,10 @@ public partial class GameManager
     /// <summary>Capsules still out in the lobby (in the pile or falling).</summary>
     public int lobbyCapsuleCount => lobbyCapsuleListObj?.ChildCount ?? 0;
 
+    // The rain's waits, made once: the routine runs for the whole game and its frames allocate nothing.
+    static readonly WaitSeconds rainIdleWait = new(LOBBY_RAIN_IDLE_SECONDS), rainDropWait = new(LOBBY_CAPSULE_DROP_DELAY),
+        rainRestWait = new(LOBBY_RAIN_REST_SECONDS), rainFloorOpenWait = new(LOBBY_FLOOR_OPEN_SECONDS);
+
     public IEnumerator<object?> lobbyBgCapsuleDrop()
     {
         if (lobbyCapsuleListObj == null || lobbyCapsulePrefab == null)
@@ -51,13 +55,15 @@ public partial class GameManager
         {
             if (!isFirstLobbyCapsuleGen && !isLobbyShown)
             {
-                yield return Wait.Seconds(LOBBY_RAIN_IDLE_SECONDS);
+                yield return rainIdleWait;
                 continue;
             }
             if (lobbyCapsuleCount > 0)
             {
                 // The last pile has not gone yet (something held it up): open the floor again.
-                yield return openLobbyFloor();
+                lobbyCapsuleBottomObj?.SetActive(false);
+                yield return rainFloorOpenWait;
+                lobbyCapsuleBottomObj?.SetActive(true);
                 continue;
             }
             isFirstLobbyCapsuleGen = false;
@@ -74,17 +80,13 @@ public partial class GameManager
                 float angle = Runtime.Random.Value() * 360f;
                 var capsule = PoolManager.Spawn(lobbyCapsulePrefab, pos, angle);
                 capsule?.SetParent(lobbyCapsuleListObj);
-                yield return Wait.Seconds(LOBBY_CAPSULE_DROP_DELAY);
+                yield return rainDropWait;
             }
-            yield return Wait.Seconds(LOBBY_RAIN_REST_SECONDS);
-            yield return openLobbyFloor();
+            yield return rainRestWait;
+            // The floor opens and the pile falls into the despawn zone.
+            lobbyCapsuleBottomObj?.SetActive(false);
+            yield return rainFloorOpenWait;
+            lobbyCapsuleBottomObj?.SetActive(true);
         }
-    }
-
-    IEnumerator<object?> openLobbyFloor()
-    {
-        lobbyCapsuleBottomObj?.SetActive(false);
-        yield return Wait.Seconds(LOBBY_FLOOR_OPEN_SECONDS);
-        lobbyCapsuleBottomObj?.SetActive(true);
     }
 }

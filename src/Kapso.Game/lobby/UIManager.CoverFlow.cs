@@ -289,9 +289,13 @@ public partial class UIManager
         var content = coverScrollRt.gameObject;
         for (int i = 0; i < content.ChildCount; i++)
             content.GetChild(i).GetComponent<CoverFlowItem>()?.centerEffect(i == lastCoverItemIdx);
-        // The current card's machine is the one the player is likely to enter: load its pictures now.
+        // The current card's machine is the one the player is likely to enter: load its pictures
+        // and build its capsules now.
         if (lastCoverItemIdx >= 0 && lastCoverItemIdx < content.ChildCount)
+        {
             gm?.announceMachinePictures(content.GetChild(lastCoverItemIdx).GetComponent<CoverFlowItem>()?.getMachineData());
+            gm?.prepareMachineCapsules();
+        }
     }
 
     // ---- refreshing --------------------------------------------------------------------------

@@ -113,6 +113,29 @@ public partial class GameManager
         }
     }
 
+    /// <summary>The routine building capsules ahead, while it runs.</summary>
+    Routine? capsulePrepareCr;
+
+    /// <summary>
+    /// Builds the capsules a machine's fill needs into their pool ahead, one a frame, so entering a
+    /// machine only hands them out (building twenty at once held that frame for tens of
+    /// milliseconds). Called while a machine card is current in the lobby; entering before it is
+    /// done builds the rest at once, as without it. The capsules are made hidden and take no
+    /// randomness, so what comes out of a machine is the same.
+    /// </summary>
+    public void prepareMachineCapsules()
+    {
+        if (capsulePrefab == null || capsulePrepareCr is { IsRunning: true }) return;
+        var pool = PoolManager.PoolFor(capsulePrefab);
+        if (pool == null || pool.totalCount >= MACHINE_MAX_CAPSULE) return;
+        capsulePrepareCr = StartRoutine(prepareCapsulesOverFrames(pool));
+    }
+
+    IEnumerator<object?> prepareCapsulesOverFrames(Pool pool)
+    {
+        while (!pool.gameObject.IsDestroyed && pool.PrepareOne(MACHINE_MAX_CAPSULE)) yield return Wait.NextFrame;
+    }
+
     public GameObject? makeCapsule(GameObject capsuleParent)
     {
         if (capsulePrefab == null)

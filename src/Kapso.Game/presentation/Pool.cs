@@ -56,13 +56,22 @@ public sealed class Pool : Behaviour
             Runtime.Log.Warn($"pool: '{gameObject.FullPath}' has no template to preload");
             return;
         }
-        while (totalCount < preLoad)
-        {
-            var obj = build();
-            if (obj == null) return;
-            Rename(obj);
-            inactive.Add(obj);
-        }
+        while (totalCount < preLoad && PrepareOne(preLoad)) { }
+    }
+
+    /// <summary>
+    /// Makes one hidden instance ahead, as <see cref="PreLoad"/> does, while the pool holds fewer
+    /// than <paramref name="upTo"/>: for work spread over frames. False when there is nothing more
+    /// to make (or it cannot be built).
+    /// </summary>
+    public bool PrepareOne(int upTo)
+    {
+        if (template == null || totalCount >= upTo) return false;
+        var obj = build();
+        if (obj == null) return false;
+        Rename(obj);
+        inactive.Add(obj);
+        return true;
     }
 
     /// <summary>Appends the pool number to an instance's name, at least three digits ("capsule001").</summary>
@@ -156,9 +165,26 @@ public sealed class Pool : Behaviour
         return obj;
     }
 
+    // The listeners of the instance being told, kept for reuse (a capsule of the lobby's rain comes
+    // and goes every few seconds); a listener that spawns from this pool again gets its own list.
+    List<IPoolListener>? listenerBuffer;
+
     void tell(GameObject instance, bool spawned)
     {
-        foreach (var listener in instance.GetComponentsInChildren<IPoolListener>(includeHidden: true))
+        var listeners = listenerBuffer ?? new List<IPoolListener>();
+        listenerBuffer = null;
+        instance.GetComponentsInChildren(listeners, includeHidden: true);
+        try { tellEach(listeners, instance, spawned); }
+        finally
+        {
+            listeners.Clear();
+            listenerBuffer = listeners;
+        }
+    }
+
+    void tellEach(List<IPoolListener> listeners, GameObject instance, bool spawned)
+    {
+        foreach (var listener in listeners)
         {
             try
             {

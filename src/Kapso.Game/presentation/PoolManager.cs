@@ -117,6 +117,16 @@ public sealed class PoolManager : Behaviour
         holder.AddComponent(new Pool { template = template, preLoad = preLoad, limit = limit, maxCount = maxCount });
     }
 
+    /// <summary>The pool of a template, made (empty) when it has none yet; null without a running game or template.</summary>
+    public static Pool? PoolFor(Template template)
+    {
+        var rt = Engine.Runtime.Current;
+        if (rt == null || template == null) return null;
+        var reg = registryOf(rt);
+        if (!reg.pools.ContainsKey(template)) CreatePool(template, 0, false, 0);
+        return reg.pools.GetValueOrDefault(template);
+    }
+
     /// <summary>Registers a pool under its template.</summary>
     public static void Add(Pool pool)
     {

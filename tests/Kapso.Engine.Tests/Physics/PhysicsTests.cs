@@ -219,6 +219,53 @@ public class PhysicsTests
     }
 
     [Theory]
+    [InlineData("Discrete", true)]
+    [InlineData("Continuous", false)] // the impact times of a continuous floor make arrays every step
+    public void a_pooled_body_shown_again_keeps_its_shape_and_falls_from_its_place_allocating_nothing_over_a_discrete_floor(string floorMode, bool allocatesNothing)
+    {
+        using var content = new TestContent();
+        using var host = Load(content, $$"""
+  - name: floor
+    position: [0, -5]
+    components:
+      - type: BoxCollider2D
+        size: [12, 1]
+      - type: Rigidbody2D
+        bodyType: Static
+        collisionDetectionMode: {{floorMode}}
+  - name: capsule
+    position: [0, 3]
+    components:
+      - type: Rigidbody2D
+      - type: CircleCollider2D
+        radius: 0.5
+""");
+        var capsule = host.Get("capsule");
+        var collider = capsule.GetComponent<CircleCollider2D>()!;
+        host.Advance(2f);
+        var fixture = Assert.Single(collider.fixtures);
+
+        // Back to its pool and out again from above, as the lobby's rain does.
+        void comeAndGo()
+        {
+            capsule.SetActive(false);
+            host.Step();
+            capsule.Position = new Vector3(0, 3, 0);
+            capsule.SetActive(true);
+            for (int i = 0; i < 120; i++) host.Step();
+        }
+        comeAndGo();
+        Assert.Same(fixture, Assert.Single(collider.fixtures));
+        Assert.InRange(capsule.Position.Y, -4.03f, -3.97f); // it fell from where it was placed and rests on the floor
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) comeAndGo();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (allocatesNothing) Assert.Equal(0, allocated);
+        else Assert.True(allocated > 0);
+    }
+
+    [Theory]
     [InlineData(8, 9, false)]  // the machine's capsules and the lobby's never meet
     [InlineData(8, 8, true)]
     public void layers_that_are_ignored_pass_through_each_other(int lowerLayer, int upperLayer, bool meet)

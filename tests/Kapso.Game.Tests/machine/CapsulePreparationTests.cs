@@ -1,0 +1,84 @@
+using Kapso.Engine;
+
+namespace Kapso.Game.Tests.machine;
+
+/// <summary>The capsules a machine's fill needs, built into their pool ahead while the lobby shows a machine card.</summary>
+public class CapsulePreparationTests
+{
+    sealed class CountingSource : IRandomSource
+    {
+        public int calls;
+        public uint NextUInt() { calls++; return 12345; }
+    }
+
+    static Pool? capsulePool(GameHost g) => PoolManager.Pools.GetValueOrDefault(g.gm.capsulePrefab!);
+
+    static int prepared(GameHost g) => capsulePool(g)?.totalCount ?? 0;
+
+    static void stepUntil(GameHost g, Func<bool> done, int maxFrames, string what)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) g.host.Step();
+        Assert.True(done(), $"{what} not reached within {maxFrames} frames");
+    }
+
+    [Fact]
+    public void the_lobby_builds_a_fill_ahead_one_capsule_a_frame_hidden_and_entering_only_hands_them_out()
+    {
+        // The lobby's carousel stands behind the intro from the start, its first card current.
+        using var g = new GameHost();
+        g.host.LoadScene("Main");
+        stepUntil(g, () => prepared(g) > 0, 300, "the first capsule built ahead");
+        // At most one a frame, so no lobby frame carries the cost of more.
+        var counts = new List<int> { prepared(g) };
+        for (int i = 0; i < 10; i++) { g.host.Step(); counts.Add(prepared(g)); }
+        Assert.All(counts.Zip(counts.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, 1));
+        Assert.True(counts[^1] - counts[0] >= 4, string.Join(", ", counts));
+
+        stepUntil(g, () => prepared(g) >= GameManager.MACHINE_MAX_CAPSULE, 120, "a whole fill built");
+        g.host.Advance(2f);
+        g.host.Advance(1.1f);
+        g.host.Tap("ScreenCanvas/intro");
+        var pool = capsulePool(g)!;
+        Assert.Equal(GameManager.MACHINE_MAX_CAPSULE, pool.totalCount);
+        Assert.Empty(pool.active);
+        Assert.All(pool.inactive, c => Assert.False(c.ActiveSelf));
+        Assert.Equal(Enumerable.Range(1, GameManager.MACHINE_MAX_CAPSULE).Select(i => $"capsule{i:000}"), pool.inactive.Select(c => c.Name));
+
+        var built = pool.inactive.ToList();
+        g.enter(g.firstLevelOneMachine());
+        Assert.Equal(GameManager.MACHINE_MAX_CAPSULE, g.bodyCount());
+        Assert.Equal(GameManager.MACHINE_MAX_CAPSULE, pool.totalCount);
+        Assert.Equal(built, g.gm.machineCapsuleListObj!.Children);
+        Assert.Equal("", g.errors());
+    }
+
+    [Fact]
+    public void entering_before_the_fill_is_built_fills_the_machine_at_once_and_builds_nothing_more()
+    {
+        using var g = new GameHost();
+        g.host.LoadScene("Main");
+        stepUntil(g, () => prepared(g) > 0, 300, "the first capsule built ahead");
+        Assert.True(prepared(g) < GameManager.MACHINE_MAX_CAPSULE);
+
+        // Entered by the game's own switch (a saved last machine does so behind the intro).
+        g.enter(g.firstLevelOneMachine());
+        Assert.Equal(GameManager.MACHINE_MAX_CAPSULE, g.bodyCount());
+        g.host.Advance(3f);
+        var pool = capsulePool(g)!;
+        Assert.Equal(GameManager.MACHINE_MAX_CAPSULE, pool.totalCount);
+        Assert.Equal(pool.totalCount, pool.active.Concat(pool.inactive).Select(c => c.Name).Distinct().Count());
+        Assert.Equal("", g.errors());
+    }
+
+    [Fact]
+    public void a_capsule_built_ahead_draws_no_randomness_so_a_machine_deals_the_same_toys()
+    {
+        using var g = new GameHost().bootPastIntro();
+        var pool = PoolManager.PoolFor(g.gm.capsulePrefab!)!;
+        var counting = new CountingSource();
+        g.runtime.Random.UseSource(counting);
+        Assert.True(pool.PrepareOne(pool.totalCount + 1));
+        Assert.Equal(0, counting.calls);
+        Assert.False(pool.PrepareOne(pool.totalCount));
+    }
+}
