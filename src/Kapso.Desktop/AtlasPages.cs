@@ -1,102 +1,91 @@
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
+using System.Text.Json;
+using Kapso.Engine;
 
 namespace Kapso.Desktop;
 
 /// <summary>
-/// Shared texture pages (2048 x 2048) that small pictures are packed onto as they load, shelf by
-/// shelf: a frame drawing many small pictures (the capsules' toys, the interface's icons) then
-/// switches texture rarely. Each picture keeps a border of its own edge pixels repeated outwards,
-/// so filtering at its edge never picks up a neighbour.
+/// The texture pages the content build packed the small pictures onto (content/Atlas beside
+/// content/Resources: index.json and one PNG a page; see docs/art.md), grouped by what the game
+/// shows together: each machine's toys, the machine scene's parts, the interface's icons and
+/// buttons. The host draws a packed picture from its page, so a screen of them needs few textures
+/// and loads them as one. Pictures the index does not name, or names with a size their own file
+/// no longer has, are drawn from their single file.
 /// </summary>
-public sealed class AtlasPages : IDisposable
+public sealed class AtlasPages
 {
-    public const int PAGE_SIDE = 2048;
-    public const long PAGE_BYTES = (long)PAGE_SIDE * PAGE_SIDE * 4;
-    /// <summary>Pictures up to this size on both sides go onto pages (a toy is 512 x 512).</summary>
-    public const int MAX_SIDE = 512;
-    /// <summary>Edge pixels repeated around each picture.</summary>
-    public const int BORDER = 2;
+    public const string FOLDER = "Atlas";
+    public const string INDEX = "index.json";
+    const int FORMAT = 1;
 
-    public sealed class Page
+    public sealed record Page(string File, int Width, int Height);
+    /// <summary>Where a picture sits: its page (an index into <see cref="Pages"/>) and its rectangle there, and whether every pixel of it is opaque.</summary>
+    public readonly record struct Place(int Page, int X, int Y, int Width, int Height, bool Opaque = false);
+
+    readonly Dictionary<string, Place> places;
+
+    AtlasPages(List<Page> pages, Dictionary<string, Place> places)
     {
-        public Texture2D Texture = null!;
-        public int ShelfY, ShelfHeight, CursorX;
-        /// <summary>Pictures of this page now held as drawable.</summary>
-        public int Held;
+        Pages = pages;
+        this.places = places;
     }
 
-    readonly GraphicsDevice? device;
-    readonly List<Page> pages = new();
+    public static readonly AtlasPages None = new(new List<Page>(), new Dictionary<string, Place>());
 
-    public AtlasPages(GraphicsDevice? device) { this.device = device; }
+    public IReadOnlyList<Page> Pages { get; }
+    public int PictureCount => places.Count;
 
-    public int PageCount => pages.Count;
+    /// <summary>The place of a picture on its page, when it is packed and its size is the one packed.</summary>
+    public bool TryFind(Picture picture, out Place place) =>
+        places.TryGetValue(picture.Path, out place) && place.Width == picture.Width && place.Height == picture.Height;
 
-    public static bool Fits(int width, int height) => width <= MAX_SIDE && height <= MAX_SIDE && width > 0 && height > 0;
+    /// <summary>The pages folder beside a content's Resources folder.</summary>
+    public static string FolderBeside(string resourcesRoot) =>
+        Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(resourcesRoot))) ?? resourcesRoot, FOLDER);
 
-    /// <summary>A place for a picture: its page and where its pixels start (inside its border).</summary>
-    public (Page page, Point at) Place(int width, int height)
+    /// <summary>Reads a pages folder's index: none when there is no index (every picture is drawn single), one line in the log for what is wrong with it.</summary>
+    public static AtlasPages Read(string folder, DevLog log)
     {
-        int w = width + 2 * BORDER, h = height + 2 * BORDER;
-        foreach (var p in pages)
-            if (TryPlace(p, w, h, out var at)) return (p, at);
-        var page = new Page { Texture = device != null ? new Texture2D(device, PAGE_SIDE, PAGE_SIDE, false, SurfaceFormat.Color) : null! };
-        pages.Add(page);
-        TryPlace(page, w, h, out var first);
-        return (page, first);
-    }
-
-    /// <summary>Shelf packing: along the current shelf when the picture fits it, else on a new shelf below.</summary>
-    public static bool TryPlace(Page p, int w, int h, out Point at)
-    {
-        if (p.ShelfHeight > 0 && p.CursorX + w <= PAGE_SIDE && h <= p.ShelfHeight)
+        var file = Path.Combine(folder, INDEX);
+        if (!File.Exists(file)) return None;
+        try
         {
-            at = new Point(p.CursorX + BORDER, p.ShelfY + BORDER);
-            p.CursorX += w;
-            return true;
+            return Parse(File.ReadAllBytes(file), folder, log);
         }
-        int y = p.ShelfY + p.ShelfHeight;
-        if (w <= PAGE_SIDE && y + h <= PAGE_SIDE)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
-            p.ShelfY = y;
-            p.ShelfHeight = h;
-            p.CursorX = w;
-            at = new Point(BORDER, y + BORDER);
-            return true;
+            log.Warn($"picture pages {file} unreadable, pictures are drawn one by one: {e.Message}");
+            return None;
         }
-        at = Point.Zero;
-        return false;
     }
 
-    /// <summary>Releases a page none of whose pictures is held; true when it went.</summary>
-    public bool Release(Page page)
+    public static AtlasPages Parse(byte[] json, string folder, DevLog log)
     {
-        if (page.Held > 0 || !pages.Remove(page)) return false;
-        page.Texture?.Dispose();
-        return true;
-    }
-
-    /// <summary>A picture's pixels (RGBA) with its edge pixels repeated <see cref="BORDER"/> times around it.</summary>
-    public static byte[] Extrude(byte[] px, int width, int height)
-    {
-        int bw = width + 2 * BORDER, bh = height + 2 * BORDER;
-        var block = new byte[bw * bh * 4];
-        for (int y = 0; y < bh; y++)
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.GetProperty("format").GetInt32() != FORMAT) throw new InvalidDataException($"format {root.GetProperty("format")} is not {FORMAT}");
+        var pages = new List<Page>();
+        foreach (var p in root.GetProperty("pages").EnumerateArray())
         {
-            int sy = Math.Clamp(y - BORDER, 0, height - 1);
-            for (int x = 0; x < bw; x++)
-            {
-                int sx = Math.Clamp(x - BORDER, 0, width - 1);
-                Buffer.BlockCopy(px, (sy * width + sx) * 4, block, (y * bw + x) * 4, 4);
-            }
+            var name = p.GetProperty("file").GetString() ?? "";
+            // The index names files in its own folder only.
+            if (name.Length == 0 || name != Path.GetFileName(name) || name.Contains("..") || name.Contains('\\'))
+                throw new InvalidDataException($"page file '{name}' is not a plain file name");
+            pages.Add(new Page(Path.Combine(folder, name), p.GetProperty("width").GetInt32(), p.GetProperty("height").GetInt32()));
         }
-        return block;
-    }
-
-    public void Dispose()
-    {
-        foreach (var p in pages) p.Texture?.Dispose();
-        pages.Clear();
+        var places = new Dictionary<string, Place>(StringComparer.Ordinal);
+        int bad = 0;
+        foreach (var e in root.GetProperty("pictures").EnumerateObject())
+        {
+            var v = e.Value;
+            var place = new Place(v.GetProperty("page").GetInt32(), v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(),
+                v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32(),
+                v.TryGetProperty("opaque", out var o) && o.ValueKind == JsonValueKind.True);
+            bool inside = place.Page >= 0 && place.Page < pages.Count && place.X >= 0 && place.Y >= 0 && place.Width > 0 && place.Height > 0
+                && place.X + place.Width <= pages[place.Page].Width && place.Y + place.Height <= pages[place.Page].Height;
+            if (inside) places[e.Name] = place;
+            else bad++;
+        }
+        if (bad > 0) log.Warn($"picture pages: {bad} picture(s) placed outside their page, drawn one by one");
+        return new AtlasPages(pages, places);
     }
 }

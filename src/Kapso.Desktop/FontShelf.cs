@@ -9,9 +9,10 @@ namespace Kapso.Desktop;
 /// One FontStashSharp font system per font stack of the engine, built on first use from the
 /// stack's files in their fallback order (the same files the engine measures with). The host's
 /// own messages (a scene that failed to load) use stack 0, or a system font when the engine has none.
-/// Once the drawer has given it a graphics device, each system's first glyph page is made here
-/// with a white block in its corner, so plain colours can be drawn from the page the text is drawn
-/// from and join its batch.
+/// Once the drawer has given it a graphics device, the first two systems (the regular and the bold
+/// text) start their glyphs on one shared page, side by side, with a white block in its corner: the
+/// two fonts' glyphs and plain colours can then be drawn from one texture, in one batch. A system
+/// whose half is full goes on to pages of its own, as FontStashSharp makes them.
 /// </summary>
 public sealed class FontShelf : IDisposable
 {
@@ -26,13 +27,16 @@ public sealed class FontShelf : IDisposable
         "C:/Windows/Fonts/segoeui.ttf",
     };
 
-    /// <summary>The side of a glyph page (FontStashSharp's own default).</summary>
+    /// <summary>The side of a system's glyph page, or of its part of the shared page (FontStashSharp's own default).</summary>
     public const int PAGE_SIZE = 1024;
+    /// <summary>How many systems share the shared page, side by side.</summary>
+    const int SHARES = 2;
     const int WHITE_SIZE = 8;
 
     readonly FontCatalog catalog;
-    /// <summary>The white-block pages made here, with the system each was given to.</summary>
-    readonly List<(FontSystem system, Texture2D page)> pages = new();
+    /// <summary>The shared page (made with the first system that uses it) and who holds each part of it.</summary>
+    Texture2D? shared;
+    readonly FontSystem?[] sharers = new FontSystem?[SHARES];
     GraphicsDevice? device;
     readonly DevLog log;
     readonly List<FontSystem?> systems = new();
@@ -46,19 +50,14 @@ public sealed class FontShelf : IDisposable
         this.log = log;
     }
 
-    /// <summary>Where the white block of a glyph page made here is sampled (its middle), in texture coordinates.</summary>
-    public static Vector2 WhiteUv => new(WHITE_SIZE * 0.5f / PAGE_SIZE, WHITE_SIZE * 0.5f / PAGE_SIZE);
+    /// <summary>Where the shared page's white block is sampled (its middle), in texture coordinates.</summary>
+    public Vector2 WhiteUv => new(WHITE_SIZE * 0.5f / (PAGE_SIZE * SHARES), WHITE_SIZE * 0.5f / PAGE_SIZE);
 
-    /// <summary>Font systems built from now on start their glyphs on a page of this device with a white block.</summary>
+    /// <summary>Font systems built from now on start their glyphs on a shared page of this device.</summary>
     public void UsePagesOf(GraphicsDevice graphics) => device = graphics;
 
-    /// <summary>Whether the texture is a glyph page made here (with the white block).</summary>
-    public bool HasWhite(Texture2D texture)
-    {
-        for (int i = 0; i < pages.Count; i++)
-            if (pages[i].page == texture) return !texture.IsDisposed;
-        return false;
-    }
+    /// <summary>Whether the texture is the shared glyph page (with the white block).</summary>
+    public bool HasWhite(Texture2D texture) => texture == shared && !texture.IsDisposed;
 
     /// <summary>The font system of a stack, or null (logged once) when none of its files loads.</summary>
     public FontSystem? For(int fontId)
@@ -112,9 +111,7 @@ public sealed class FontShelf : IDisposable
 
     FontSystem? Build(string name, IReadOnlyList<string> files, Task<byte[]?[]>? readAhead = null)
     {
-        var settings = PageSettings();
-        var system = new FontSystem(settings);
-        if (settings.ExistingTexture != null) pages.Add((system, settings.ExistingTexture));
+        var system = NewSystem();
         var read = readAhead?.GetAwaiter().GetResult();
         int loaded = 0;
         for (int i = 0; i < files.Count; i++)
@@ -136,39 +133,44 @@ public sealed class FontShelf : IDisposable
         return null;
     }
 
-    FontSystemSettings PageSettings()
+    FontSystem NewSystem()
     {
-        var settings = new FontSystemSettings { TextureWidth = PAGE_SIZE, TextureHeight = PAGE_SIZE };
-        if (device == null) return settings;
-        var page = new Texture2D(device, PAGE_SIZE, PAGE_SIZE);
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = PAGE_SIZE, TextureHeight = PAGE_SIZE });
+        int share = Array.IndexOf(sharers, null);
+        if (device == null || share < 0) return system;
+        shared ??= MakeSharedPage(device);
+        // The part from share * PAGE_SIZE on: the atlas is as wide as the parts up to its own, and
+        // the parts before it are marked full (the first part keeps clear of the white block, and a
+        // pixel beside it against bleeding). Glyphs keep a clear border of their own, so no part
+        // bleeds into the next.
+        var atlas = new FontAtlas(PAGE_SIZE * (share + 1), PAGE_SIZE, 256, shared);
+        if (share > 0) atlas.AddSkylineLevel(0, 0, 0, PAGE_SIZE * share, PAGE_SIZE);
+        else atlas.AddSkylineLevel(0, 0, 0, WHITE_SIZE + 1, WHITE_SIZE + 1);
+        system.SetFontAtlas(atlas);
+        sharers[share] = system;
+        return system;
+    }
+
+    static Texture2D MakeSharedPage(GraphicsDevice device)
+    {
+        var page = new Texture2D(device, PAGE_SIZE * SHARES, PAGE_SIZE);
         var block = new Microsoft.Xna.Framework.Color[WHITE_SIZE * WHITE_SIZE];
         Array.Fill(block, Microsoft.Xna.Framework.Color.White);
         page.SetData(0, new Rectangle(0, 0, WHITE_SIZE, WHITE_SIZE), block, 0, block.Length);
-        settings.ExistingTexture = page;
-        // The glyphs' own packing keeps clear of the block (and a pixel beside it, against bleeding).
-        settings.ExistingTextureUsedSpace = new Rectangle(0, 0, WHITE_SIZE + 1, WHITE_SIZE + 1);
-        return settings;
+        return page;
     }
 
-    /// <summary>Disposes a system and the page made for it (FontStashSharp leaves its pages to the caller).</summary>
-    void Release(FontSystem? system)
-    {
-        if (system == null) return;
-        system.Dispose();
-        for (int i = pages.Count - 1; i >= 0; i--)
-        {
-            if (pages[i].system != system) continue;
-            pages[i].page.Dispose();
-            pages.RemoveAt(i);
-        }
-    }
+    /// <summary>
+    /// Disposes a system. Its part of the shared page is not handed on: text of the frame may still
+    /// be drawn from its glyphs there (a system built later makes pages of its own).
+    /// </summary>
+    static void Release(FontSystem? system) => system?.Dispose();
 
     public void Dispose()
     {
         foreach (var s in systems) s?.Dispose();
         fallback?.Dispose();
-        foreach (var p in pages) p.page.Dispose();
-        pages.Clear();
+        shared?.Dispose();
         ahead.Clear(); // bytes only: nothing to release
     }
 }

@@ -1,137 +1,325 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Kapso.Engine;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using StbImageSharp;
 
 namespace Kapso.Desktop;
 
+/// <summary>What the picture loader needs of the graphics device (tests give it one without a GPU).</summary>
+public interface ITextureUploads<TTexture> where TTexture : class
+{
+    TTexture Create(int width, int height);
+    /// <summary>Copies <paramref name="count"/> bytes of RGBA from <paramref name="start"/> into a rectangle of rows.</summary>
+    void Upload(TTexture texture, Rectangle rows, byte[] pixels, int start, int count);
+    void Release(TTexture texture);
+}
+
+/// <summary>The desktop host's picture loader, over MonoGame textures.</summary>
+public sealed class PictureLoader : PictureLoader<Texture2D>
+{
+    public PictureLoader(GraphicsDevice device, DevLog log) : base(new DeviceUploads(device, log), log) { }
+
+    sealed class DeviceUploads : ITextureUploads<Texture2D>
+    {
+        readonly GraphicsDevice device;
+        readonly DirectUpload? direct;
+
+        public DeviceUploads(GraphicsDevice device, DevLog log)
+        {
+            this.device = device;
+            direct = DirectUpload.TryMake();
+            if (direct == null) log.Info("pictures are uploaded through MonoGame (each band waits for the GPU)");
+        }
+
+        public Texture2D Create(int width, int height) => new(device, width, height, false, SurfaceFormat.Color);
+
+        public void Upload(Texture2D texture, Rectangle rows, byte[] pixels, int start, int count)
+        {
+            if (direct == null || !direct.Upload(texture, rows, pixels, start)) texture.SetData(0, rows, pixels, start, count);
+        }
+
+        public void Release(Texture2D texture) => texture.Dispose();
+    }
+}
+
 /// <summary>
-/// Turns pictures into textures without stalling a frame: a picture is read and decoded on a
-/// worker thread (premultiplied there), and uploaded on the draw thread within a per-frame time
-/// budget. Until then it is drawn as nothing. Pictures the game announces ahead (the machine
-/// scene's when its card is shown, a toy's when its capsule is made) start loading at once.
-/// Textures no frame has drawn for a while are released, sooner when the decoded pictures
-/// outgrow their memory budget; a released picture loads again when it is next drawn.
-/// Small pictures (toys, icons, buttons) are packed as they load onto shared atlas pages
-/// (<see cref="AtlasPages"/>), so that a frame of many small pictures needs few batches; a page
-/// is released when none of its pictures is held any more.
+/// Uploads rows into a texture with glTexSubImage2D itself. MonoGame's SetData ends every upload
+/// with glFinish (so a texture filled on another thread is complete before use), which makes the
+/// draw thread wait for the GPU to finish the last frame: 4-6 ms a band under Mesa, where the copy
+/// itself takes a tenth of that. Bands are uploaded on the draw thread into textures no frame draws
+/// yet, so nothing needs that wait. The texture binding is put back as it was, so MonoGame's idea of
+/// what is bound stays true. Null when the GL functions or MonoGame's texture name are not found
+/// (then SetData is used).
 /// </summary>
-public sealed class PictureLoader : IDisposable
+unsafe sealed class DirectUpload
+{
+    const int GL_TEXTURE_2D = 0x0DE1, GL_TEXTURE_BINDING_2D = 0x8069, GL_RGBA = 0x1908, GL_UNSIGNED_BYTE = 0x1401, GL_UNPACK_ALIGNMENT = 0x0CF5;
+
+    readonly delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void> texSubImage2D;
+    readonly delegate* unmanaged[Cdecl]<int, int, void> bindTexture;
+    readonly delegate* unmanaged[Cdecl]<int, int*, void> getIntegerv;
+    readonly delegate* unmanaged[Cdecl]<int, int, void> pixelStorei;
+    readonly System.Reflection.FieldInfo name;
+    Texture2D? named;
+    int namedGl;
+
+    DirectUpload(IntPtr sub, IntPtr bind, IntPtr get, IntPtr store, System.Reflection.FieldInfo name)
+    {
+        texSubImage2D = (delegate* unmanaged[Cdecl]<int, int, int, int, int, int, int, int, void*, void>)sub;
+        bindTexture = (delegate* unmanaged[Cdecl]<int, int, void>)bind;
+        getIntegerv = (delegate* unmanaged[Cdecl]<int, int*, void>)get;
+        pixelStorei = (delegate* unmanaged[Cdecl]<int, int, void>)store;
+        this.name = name;
+    }
+
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    delegate IntPtr GetProcAddress([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string name);
+
+    public static DirectUpload? TryMake()
+    {
+        var field = typeof(Texture).GetField("glTexture", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        if (field == null || field.FieldType != typeof(int)) return null;
+        if (!ScreenSaver.TryExport("SDL_GL_GetProcAddress", out _, out var proc)) return null;
+        var get = System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<GetProcAddress>(proc);
+        IntPtr sub = get("glTexSubImage2D"), bind = get("glBindTexture"), query = get("glGetIntegerv"), store = get("glPixelStorei");
+        if (sub == IntPtr.Zero || bind == IntPtr.Zero || query == IntPtr.Zero || store == IntPtr.Zero) return null;
+        return new DirectUpload(sub, bind, query, store, field);
+    }
+
+    /// <summary>False when the texture has no GL name yet (the caller then uses SetData).</summary>
+    public bool Upload(Texture2D texture, Rectangle rows, byte[] pixels, int start)
+    {
+        if (texture != named)
+        {
+            // Read once a texture, not once a band.
+            namedGl = name.GetValue(texture) is int n ? n : 0;
+            named = texture;
+        }
+        int gl = namedGl;
+        if (gl <= 0) return false;
+        int bound;
+        getIntegerv(GL_TEXTURE_BINDING_2D, &bound);
+        bindTexture(GL_TEXTURE_2D, gl);
+        pixelStorei(GL_UNPACK_ALIGNMENT, 4);
+        fixed (byte* p = &pixels[start])
+            texSubImage2D(GL_TEXTURE_2D, 0, rows.X, rows.Y, rows.Width, rows.Height, GL_RGBA, GL_UNSIGNED_BYTE, p);
+        bindTexture(GL_TEXTURE_2D, bound);
+        return true;
+    }
+}
+
+/// <summary>
+/// Turns pictures into textures without stalling a frame: a texture's file is read and decoded on
+/// a worker thread (premultiplied there), and uploaded on the draw thread in bands of rows within
+/// a per-frame time budget. Until then its pictures are drawn as nothing. A small picture the
+/// content build packed is drawn from its page (<see cref="AtlasPages"/>): drawing or announcing
+/// any picture of a page loads the whole page, and the page stays while any of its pictures is
+/// drawn. Pictures the game announces ahead (the machine scene's when its card is shown, a toy's
+/// when its capsule is made) start loading at once. A texture no frame has drawn from for a while
+/// is released, sooner when the decoded textures outgrow their memory budget; it loads again
+/// when it is next drawn.
+/// </summary>
+public class PictureLoader<TTexture> : IDisposable where TTexture : class
 {
     /// <summary>Upload time allowed per frame; one band always goes up, so loading never stops.</summary>
     public const double UPLOAD_BUDGET_MS = 2.0;
-    /// <summary>Pixels a band of rows holds at most (a full-screen picture goes up in about 64 bands).</summary>
-    const int BAND_PIXELS = 32 * 1024;
+    /// <summary>Pixels a band of rows holds at most (a full-screen picture goes up in about 128 bands).</summary>
+    const int BAND_PIXELS = 16 * 1024;
     /// <summary>A texture undrawn this long is released.</summary>
     public const double RELEASE_AFTER_S = 20;
     /// <summary>Above this many decoded bytes, textures undrawn for a second are released, oldest first.</summary>
     public const long MEMORY_BUDGET_BYTES = 96L << 20;
     const double LOW_MEMORY_RELEASE_AFTER_S = 1;
+    /// <summary>A released texture is kept this long for a picture or page of its size to come (the
+    /// software renderer clears every new texture, about half a millisecond a megabyte).</summary>
+    public const double SPARE_KEEP_S = 10;
     const double SWEEP_EVERY_S = 1;
 
-    sealed class Entry
+    /// <summary>A texture the loader brings up: one picture's own, or a page's shared by its pictures.</summary>
+    sealed class Source
     {
-        public Picture Picture = null!;
-        public Texture2D? Texture;
+        public Source(string file, string label, int width, int height)
+        {
+            File = file;
+            Label = label;
+            ExpectedWidth = width;
+            ExpectedHeight = height;
+        }
+
+        public readonly string File, Label;
+        /// <summary>The size the file must have (a page's from the index; 0 for a single picture, which may be any).</summary>
+        public readonly int ExpectedWidth, ExpectedHeight;
+        public TTexture? Texture;
         /// <summary>A texture being filled, a band of rows a time.</summary>
-        public Texture2D? Partial;
+        public TTexture? Partial;
         public byte[]? Pixels;
         public int Width, Height, RowsDone;
-        /// <summary>On an atlas page: the page, and where the picture's pixels start on it.</summary>
-        public AtlasPages.Page? Page;
-        public Microsoft.Xna.Framework.Point At;
-        /// <summary>Where the block being uploaded starts (the picture with its extruded border on a page).</summary>
-        public Microsoft.Xna.Framework.Point BlockAt;
         public bool Loading, Failed;
-        /// <summary>Every pixel fully opaque (what lies under it cannot show).</summary>
+        /// <summary>Every pixel fully opaque (what lies under it cannot show); set when decoded.</summary>
         public bool Opaque;
         public double LastUsed;
         public long Bytes;
     }
 
-    readonly record struct Decoded(Entry Entry, int Width, int Height, byte[]? Pixels, string? Error);
-
-    readonly GraphicsDevice device;
-    readonly DevLog log;
-    readonly ConcurrentQueue<Decoded> decoded = new();
-    readonly List<Entry> loaded = new();
-    readonly List<Entry> sweepScratch = new();
-    readonly Stopwatch clock = Stopwatch.StartNew();
-    readonly Stopwatch uploadWatch = new();
-    double lastSweep;
-    int loading;
-    bool disposed;
-
-    public PictureLoader(GraphicsDevice device, DevLog log)
+    sealed class Entry
     {
-        this.device = device;
-        this.log = log;
-        atlas = new AtlasPages(device);
+        public Entry(PictureLoader<TTexture> owner, Picture picture, Source source, Point at, bool packed, bool packedOpaque)
+        {
+            Owner = owner;
+            Picture = picture;
+            Source = source;
+            At = at;
+            Packed = packed;
+            PackedOpaque = packedOpaque;
+        }
+
+        public readonly PictureLoader<TTexture> Owner;
+        public readonly Picture Picture;
+        public Source Source;
+        /// <summary>Where the picture starts in its texture.</summary>
+        public Point At;
+        public bool Packed;
+        /// <summary>A packed picture with every pixel opaque (the index says so; its page is not).</summary>
+        public bool PackedOpaque;
+
+        public bool Opaque => Packed ? PackedOpaque : Source.Opaque;
     }
 
-    /// <summary>Bytes of the decoded pictures now held as textures.</summary>
-    public long TextureBytes { get; private set; }
-    /// <summary>Pictures being read or decoded, or waiting for their upload.</summary>
+    readonly record struct Decoded(Source Source, int Width, int Height, byte[]? Pixels, string? Error);
+
+    readonly ITextureUploads<TTexture> uploads;
+    readonly DevLog log;
+    readonly Func<double> now;
+    readonly ConcurrentQueue<Decoded> decoded = new();
+    readonly List<Source> loaded = new();
+    readonly List<Source> sweepScratch = new();
+    readonly List<(TTexture texture, int width, int height, double since)> spares = new();
+    readonly Stopwatch uploadWatch = new();
+    readonly Comparison<Source> oldestFirst = (a, b) => a.LastUsed.CompareTo(b.LastUsed);
+    /// <summary>The pages beside each Resources folder pictures came from (one, in the game), and their textures once asked for.</summary>
+    readonly Dictionary<string, (AtlasPages pages, Source?[] sources)> atlases = new(StringComparer.Ordinal);
+    Source? current;
+    double lastSweep;
+    int loading;
+    int missed;
+    bool disposed;
+    /// <summary>Upload milliseconds a band pixel took lately, so a frame starts no band it has no time left for.</summary>
+    double msPerPixel;
+
+    /// <param name="clock">Seconds for the release times (a stopwatch when not given; tests drive their own).</param>
+    public PictureLoader(ITextureUploads<TTexture> uploads, DevLog log, Func<double>? clock = null)
+    {
+        this.uploads = uploads;
+        this.log = log;
+        if (clock == null)
+        {
+            var watch = Stopwatch.StartNew();
+            clock = () => watch.Elapsed.TotalSeconds;
+        }
+        now = clock;
+    }
+
+    /// <summary>Bytes of the textures now held (a page counts whole), spare ones included.</summary>
+    public long TextureBytes => heldBytes + spareBytes;
+    long heldBytes, spareBytes;
+    /// <summary>Textures being read or decoded, or waiting for their upload.</summary>
     public int Pending => Volatile.Read(ref loading);
     /// <summary>Pictures drawn as nothing in the last frame because they were not uploaded yet.</summary>
     public int MissedLastFrame { get; private set; }
-    int missed;
     /// <summary>The longest upload of one frame so far, in milliseconds.</summary>
     public double WorstUploadMs { get; private set; }
+    /// <summary>Textures now held: single pictures and pages.</summary>
+    public int TexturesHeld => loaded.Count;
 
-    readonly AtlasPages atlas;
+    /// <summary>Draws the packed pictures of a Resources folder from these pages (found beside the folder when not given).</summary>
+    public void UsePages(string resourcesRoot, AtlasPages pages) => atlases[resourcesRoot] = (pages, new Source?[pages.Pages.Count]);
 
     /// <summary>The texture of a picture and where it starts in it, or null when it is not there yet (it is then on its way).</summary>
-    public Texture2D? TextureOf(Picture picture, out Microsoft.Xna.Framework.Point at)
+    public TTexture? TextureOf(Picture picture, out Point at)
     {
         var e = EntryOf(picture);
-        e.LastUsed = clock.Elapsed.TotalSeconds;
+        var s = e.Source;
+        s.LastUsed = now();
         at = e.At;
-        if (e.Texture != null) return e.Texture;
-        if (!e.Failed)
+        if (s.Texture != null) return s.Texture;
+        if (s.Failed && e.Packed)
         {
-            Request(e);
+            // A page that cannot be read: the picture is drawn from its own file instead.
+            s = Unpack(e);
+            s.LastUsed = now();
+        }
+        if (!s.Failed)
+        {
+            Request(s);
             missed++;
         }
         return null;
     }
 
     /// <summary>True when the picture is drawable and has no pixel that is not fully opaque.</summary>
-    public static bool IsOpaque(Picture picture) => picture.HostData is Entry { Texture: not null, Opaque: true };
+    public static bool IsOpaque(Picture picture) => picture.HostData is Entry { Source.Texture: not null, Opaque: true };
 
-    /// <summary>Starts loading a picture the game will soon draw.</summary>
+    /// <summary>Starts loading a picture the game will soon draw (for a packed one, its page).</summary>
     public void Announce(Picture picture)
     {
         var e = EntryOf(picture);
+        var s = e.Source;
+        if (s.Failed && e.Packed) s = Unpack(e);
         // An announced picture counts as wanted now, so the sweep keeps it until it is drawn.
-        e.LastUsed = clock.Elapsed.TotalSeconds;
-        if (e.Texture == null && !e.Failed) Request(e);
+        s.LastUsed = now();
+        if (s.Texture == null && !s.Failed) Request(s);
     }
 
-    static Entry EntryOf(Picture picture)
+    /// <summary>True when the picture is drawn from a page of the content build.</summary>
+    public bool IsPacked(Picture picture) => EntryOf(picture).Packed;
+
+    Entry EntryOf(Picture picture)
     {
-        if (picture.HostData is Entry e) return e;
-        e = new Entry { Picture = picture };
+        if (picture.HostData is Entry e && e.Owner == this) return e;
+        if (picture.Root != null && PagesOf(picture.Root) is var (pages, sources) && pages.TryFind(picture, out var place))
+        {
+            var page = sources[place.Page] ??= PageSource(pages.Pages[place.Page]);
+            e = new Entry(this, picture, page, new Point(place.X, place.Y), packed: true, place.Opaque);
+        }
+        else e = new Entry(this, picture, new Source(picture.FilePath, picture.Path, 0, 0), Point.Zero, packed: false, false);
         picture.HostData = e;
         return e;
     }
 
-    void Request(Entry e)
+    (AtlasPages, Source?[]) PagesOf(string root)
     {
-        if (e.Loading || disposed) return;
-        e.Loading = true;
-        Interlocked.Increment(ref loading);
-        var file = e.Picture.FilePath;
-        ThreadPool.UnsafeQueueUserWorkItem(_ => decoded.Enqueue(Decode(e, file)), null);
+        if (!atlases.ContainsKey(root)) UsePages(root, AtlasPages.Read(AtlasPages.FolderBeside(root), log));
+        return atlases[root];
     }
 
-    static Decoded Decode(Entry e, string file)
+    static Source PageSource(AtlasPages.Page p) => new(p.File, "page " + Path.GetFileName(p.File), p.Width, p.Height);
+
+    static Source Unpack(Entry e)
+    {
+        e.Source = new Source(e.Picture.FilePath, e.Picture.Path, 0, 0);
+        e.At = Point.Zero;
+        e.Packed = false;
+        return e.Source;
+    }
+
+    void Request(Source s)
+    {
+        if (s.Loading || disposed) return;
+        s.Loading = true;
+        Interlocked.Increment(ref loading);
+        ThreadPool.UnsafeQueueUserWorkItem(_ => decoded.Enqueue(Decode(s)), null);
+    }
+
+    static Decoded Decode(Source s)
     {
         try
         {
-            using var stream = File.OpenRead(file);
+            using var stream = File.OpenRead(s.File);
             var image = ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+            if (s.ExpectedWidth > 0 && (image.Width != s.ExpectedWidth || image.Height != s.ExpectedHeight))
+                return new Decoded(s, 0, 0, null, $"{image.Width} x {image.Height}, the index says {s.ExpectedWidth} x {s.ExpectedHeight}");
             var px = image.Data;
             bool opaque = true;
             // Premultiplied, as every colour the drawer sends is.
@@ -144,13 +332,12 @@ public sealed class PictureLoader : IDisposable
                 px[i + 1] = (byte)((px[i + 1] * a + 127) / 255);
                 px[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
             }
-            e.Opaque = opaque;
-            if (AtlasPages.Fits(image.Width, image.Height)) return new Decoded(e, image.Width, image.Height, AtlasPages.Extrude(px, image.Width, image.Height), null);
-            return new Decoded(e, image.Width, image.Height, px, null);
+            s.Opaque = opaque;
+            return new Decoded(s, image.Width, image.Height, px, null);
         }
         catch (Exception ex)
         {
-            return new Decoded(e, 0, 0, null, ex.Message);
+            return new Decoded(s, 0, 0, null, ex.Message);
         }
     }
 
@@ -161,159 +348,177 @@ public sealed class PictureLoader : IDisposable
         missed = 0;
         uploadWatch.Restart();
         bool any = false;
-        while (any == false || uploadWatch.Elapsed.TotalMilliseconds < UPLOAD_BUDGET_MS)
+        while (true)
         {
             if (current == null && !NextDecoded()) break;
+            // The first band always goes up; a further one only when it fits what is left of the budget.
+            if (any && uploadWatch.Elapsed.TotalMilliseconds + msPerPixel * BandPixels(current!) > UPLOAD_BUDGET_MS) break;
             any = true;
             UploadBand();
         }
         double ms = uploadWatch.Elapsed.TotalMilliseconds;
         if (any && ms > WorstUploadMs) WorstUploadMs = ms;
-        double now = clock.Elapsed.TotalSeconds;
-        if (now - lastSweep >= SWEEP_EVERY_S)
+        double t = now();
+        if (t - lastSweep >= SWEEP_EVERY_S)
         {
-            lastSweep = now;
-            Sweep(now);
+            lastSweep = t;
+            Sweep(t);
         }
     }
 
     /// <summary>Uploads everything decoded so far, waiting for pictures still decoding (a screenshot wants them all).</summary>
     public void FinishPending(double maxSeconds)
     {
-        var until = clock.Elapsed.TotalSeconds + maxSeconds;
-        while (Pending > 0 && clock.Elapsed.TotalSeconds < until)
+        var watch = Stopwatch.StartNew();
+        while (Pending > 0 && watch.Elapsed.TotalSeconds < maxSeconds)
         {
             if (current != null || NextDecoded()) UploadBand();
             else Thread.Sleep(1);
         }
     }
 
-    Entry? current;
-
-    /// <summary>Takes the next decoded picture as the one being uploaded; false when none is waiting.</summary>
+    /// <summary>Takes the next decoded texture as the one being uploaded; false when none is waiting.</summary>
     bool NextDecoded()
     {
         while (decoded.TryDequeue(out var d))
         {
-            var e = d.Entry;
-            if (disposed) { Done(e); continue; }
+            var s = d.Source;
+            if (disposed) { Done(s); continue; }
             if (d.Pixels == null)
             {
-                e.Failed = true;
-                Done(e);
-                log.Warn($"picture '{e.Picture.Path}' cannot be drawn ({e.Picture.FilePath}): {d.Error}");
+                s.Failed = true;
+                Done(s);
+                log.Warn($"{s.Label} cannot be drawn ({s.File}): {d.Error}");
                 continue;
             }
             try
             {
-                if (AtlasPages.Fits(d.Width, d.Height))
-                {
-                    var (page, at) = atlas.Place(d.Width, d.Height);
-                    e.Page = page;
-                    e.Partial = page.Texture;
-                    e.BlockAt = new Microsoft.Xna.Framework.Point(at.X - AtlasPages.BORDER, at.Y - AtlasPages.BORDER);
-                    e.Width = d.Width + 2 * AtlasPages.BORDER;
-                    e.Height = d.Height + 2 * AtlasPages.BORDER;
-                    e.Pixels = d.Pixels;
-                    e.RowsDone = 0;
-                    e.At = at;
-                    current = e;
-                    return true;
-                }
-                e.Partial = new Texture2D(device, d.Width, d.Height, false, SurfaceFormat.Color);
-                e.BlockAt = Microsoft.Xna.Framework.Point.Zero;
-                e.At = Microsoft.Xna.Framework.Point.Zero;
+                s.Partial = SpareOrNew(d.Width, d.Height);
             }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NotSupportedException)
             {
-                e.Failed = true;
-                Done(e);
-                log.Warn($"picture '{e.Picture.Path}' cannot be uploaded: {ex.Message}");
+                s.Failed = true;
+                Done(s);
+                log.Warn($"{s.Label} cannot be uploaded: {ex.Message}");
                 continue;
             }
-            e.Pixels = d.Pixels;
-            e.Width = d.Width;
-            e.Height = d.Height;
-            e.RowsDone = 0;
-            current = e;
+            s.Pixels = d.Pixels;
+            s.Width = d.Width;
+            s.Height = d.Height;
+            s.RowsDone = 0;
+            current = s;
             return true;
         }
         return false;
     }
 
-    /// <summary>Uploads the next band of rows of the current picture; the last band makes it drawable.</summary>
+    static int BandRows(Source s) => Math.Max(1, Math.Min(s.Height - s.RowsDone, BAND_PIXELS / Math.Max(1, s.Width)));
+    static int BandPixels(Source s) => BandRows(s) * s.Width;
+
+    /// <summary>Uploads the next band of rows of the current texture; the last band makes it drawable.</summary>
     void UploadBand()
     {
-        var e = current!;
-        int rows = Math.Max(1, Math.Min(e.Height - e.RowsDone, BAND_PIXELS / Math.Max(1, e.Width)));
-        int stride = e.Width * 4;
-        e.Partial!.SetData(0, new Microsoft.Xna.Framework.Rectangle(e.BlockAt.X, e.BlockAt.Y + e.RowsDone, e.Width, rows), e.Pixels!, e.RowsDone * stride, rows * stride);
-        e.RowsDone += rows;
-        if (e.RowsDone < e.Height) return;
-        e.Texture = e.Partial;
-        e.Partial = null;
-        e.Pixels = null;
-        if (e.Page != null)
-        {
-            // A page's memory counts once, when its first picture arrives.
-            if (e.Page.Held++ == 0) TextureBytes += AtlasPages.PAGE_BYTES;
-            e.Bytes = 0;
-        }
-        else
-        {
-            e.Bytes = (long)e.Width * e.Height * 4;
-            TextureBytes += e.Bytes;
-        }
-        loaded.Add(e);
+        var s = current!;
+        int rows = BandRows(s);
+        int stride = s.Width * 4;
+        long started = Stopwatch.GetTimestamp();
+        uploads.Upload(s.Partial!, new Rectangle(0, s.RowsDone, s.Width, rows), s.Pixels!, s.RowsDone * stride, rows * stride);
+        double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        double perPixel = ms / (rows * s.Width);
+        // Quick to rise after a slow band, slow to fall.
+        msPerPixel = perPixel > msPerPixel ? perPixel : msPerPixel * 0.9 + perPixel * 0.1;
+        s.RowsDone += rows;
+        if (s.RowsDone < s.Height) return;
+        s.Texture = s.Partial;
+        s.Partial = null;
+        s.Pixels = null;
+        s.Bytes = (long)s.Width * s.Height * 4;
+        heldBytes += s.Bytes;
+        loaded.Add(s);
         current = null;
-        Done(e);
+        Done(s);
     }
 
-    void Done(Entry e)
+    void Done(Source s)
     {
-        e.Loading = false;
+        s.Loading = false;
         Interlocked.Decrement(ref loading);
     }
 
-    void Sweep(double now)
+    TTexture SpareOrNew(int width, int height)
     {
-        for (int i = loaded.Count - 1; i >= 0; i--)
-            if (now - loaded[i].LastUsed > RELEASE_AFTER_S) Release(i);
-        if (TextureBytes <= MEMORY_BUDGET_BYTES) return;
-        sweepScratch.Clear();
-        foreach (var e in loaded)
-            if (now - e.LastUsed > LOW_MEMORY_RELEASE_AFTER_S) sweepScratch.Add(e);
-        sweepScratch.Sort((a, b) => a.LastUsed.CompareTo(b.LastUsed));
-        foreach (var e in sweepScratch)
+        for (int i = 0; i < spares.Count; i++)
         {
-            if (TextureBytes <= MEMORY_BUDGET_BYTES) break;
-            Release(loaded.IndexOf(e));
+            var (texture, w, h, _) = spares[i];
+            if (w != width || h != height) continue;
+            spares.RemoveAt(i);
+            spareBytes -= (long)w * h * 4;
+            return texture;
+        }
+        return uploads.Create(width, height);
+    }
+
+    /// <summary>Keeps a released texture for reuse while the memory budget allows, else lets it go.</summary>
+    void Spare(TTexture texture, int width, int height, double t)
+    {
+        long bytes = (long)width * height * 4;
+        if (heldBytes + spareBytes + bytes > MEMORY_BUDGET_BYTES) { uploads.Release(texture); return; }
+        spares.Add((texture, width, height, t));
+        spareBytes += bytes;
+    }
+
+    void DropSpares(double t, bool all)
+    {
+        for (int i = spares.Count - 1; i >= 0; i--)
+        {
+            var (texture, w, h, since) = spares[i];
+            if (!all && t - since <= SPARE_KEEP_S) continue;
+            spares.RemoveAt(i);
+            spareBytes -= (long)w * h * 4;
+            uploads.Release(texture);
         }
     }
 
-    void Release(int index)
+    void Sweep(double t)
     {
-        var e = loaded[index];
-        loaded.RemoveAt(index);
-        if (e.Page != null)
+        DropSpares(t, all: false);
+        for (int i = loaded.Count - 1; i >= 0; i--)
+            if (t - loaded[i].LastUsed > RELEASE_AFTER_S) Release(i, t);
+        if (TextureBytes <= MEMORY_BUDGET_BYTES) return;
+        DropSpares(t, all: true);
+        if (TextureBytes <= MEMORY_BUDGET_BYTES) return;
+        sweepScratch.Clear();
+        foreach (var s in loaded)
+            if (t - s.LastUsed > LOW_MEMORY_RELEASE_AFTER_S) sweepScratch.Add(s);
+        sweepScratch.Sort(oldestFirst);
+        foreach (var s in sweepScratch)
         {
-            // The picture's place on its page is not reused; the page goes when its last picture does.
-            if (--e.Page.Held == 0 && atlas.Release(e.Page)) TextureBytes -= AtlasPages.PAGE_BYTES;
-            e.Page = null;
+            if (TextureBytes <= MEMORY_BUDGET_BYTES) break;
+            Release(loaded.IndexOf(s), t, spare: false);
         }
-        else e.Texture?.Dispose();
-        e.Texture = null;
-        e.At = Microsoft.Xna.Framework.Point.Zero;
-        TextureBytes -= e.Bytes;
-        e.Bytes = 0;
+    }
+
+    void Release(int index, double t, bool spare = true)
+    {
+        var s = loaded[index];
+        loaded.RemoveAt(index);
+        heldBytes -= s.Bytes;
+        s.Bytes = 0;
+        if (s.Texture != null)
+        {
+            if (spare && !disposed) Spare(s.Texture, s.Width, s.Height, t);
+            else uploads.Release(s.Texture);
+        }
+        s.Texture = null;
     }
 
     public void Dispose()
     {
         disposed = true;
-        if (current?.Page == null) current?.Partial?.Dispose();
+        if (current?.Partial is { } partial) uploads.Release(partial);
         current = null;
-        for (int i = loaded.Count - 1; i >= 0; i--) Release(i);
-        atlas.Dispose();
+        for (int i = loaded.Count - 1; i >= 0; i--) Release(i, 0, spare: false);
+        DropSpares(0, all: true);
+        GC.SuppressFinalize(this);
     }
 }

@@ -329,8 +329,9 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         vertices[1] = new VertexPositionColorTexture(new Vector3(x1, y0, 0), XColor.Black, Vector2.Zero);
         vertices[2] = new VertexPositionColorTexture(new Vector3(x1, y1, 0), XColor.Black, Vector2.Zero);
         vertices[3] = new VertexPositionColorTexture(new Vector3(x0, y1, 0), XColor.Black, Vector2.Zero);
-        indexCount = 0;
-        AddQuadIndices(0, 1, 2, 3);
+        // Straight into the drawing buffers (AddQuadIndices writes the stage).
+        indices[0] = 0; indices[1] = 1; indices[2] = 2;
+        indices[3] = 0; indices[4] = 2; indices[5] = 3;
         device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, 4, indices, 0, 2);
         vertexCount = indexCount = 0;
     }
@@ -540,7 +541,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     }
 
     /// <summary>Where a plain colour samples white in the texture it is drawn from.</summary>
-    Vector2 WhiteUvOf(Texture2D tex) => tex == white ? new Vector2(0.5f, 0.5f) : FontShelf.WhiteUv;
+    Vector2 WhiteUvOf(Texture2D tex) => tex == white ? new Vector2(0.5f, 0.5f) : fonts.WhiteUv;
 
     static Vector3 V3(NVector2 p) => new(p.X, p.Y, 0);
 

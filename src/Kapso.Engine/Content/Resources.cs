@@ -77,7 +77,7 @@ public sealed class Resources
         var f = FileFor(path, ".png");
         if (f != null && File.Exists(f))
         {
-            if (Picture.TryReadPngSize(f, out int w, out int h)) p = new Picture(path, f, w, h);
+            if (Picture.TryReadPngSize(f, out int w, out int h)) p = new Picture(path, f, w, h) { Root = Root };
             else log.Warn($"picture '{path}' is not a PNG file");
         }
         else Missing(ResourceKind.Picture, path);

@@ -17,6 +17,8 @@ public sealed class Picture
     public string FilePath { get; }
     public int Width { get; }
     public int Height { get; }
+    /// <summary>The Resources folder the picture was loaded from (the host finds its texture pages beside it); null for one made by hand.</summary>
+    public string? Root { get; init; }
     /// <summary>The host's texture, cached by the host.</summary>
     public object? HostData { get; set; }
 

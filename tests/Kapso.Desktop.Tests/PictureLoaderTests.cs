@@ -1,0 +1,207 @@
+using Kapso.Engine;
+
+namespace Kapso.Desktop.Tests;
+
+/// <summary>
+/// The host's picture loading over the pages the content build made (the real ones, copied into
+/// this test's output): the index read, a packed picture drawn from its page, the page kept while
+/// any of its pictures is drawn, released after that and loaded again when drawn; a broken page
+/// falls back to the single pictures. A stand-in device counts textures instead of a GPU.
+/// </summary>
+public class PictureLoaderTests
+{
+    static readonly string RESOURCES = Path.Combine(AppContext.BaseDirectory, "content", "Resources");
+
+    sealed class FakeTexture
+    {
+        public FakeTexture(int w, int h) { Width = w; Height = h; }
+        public int Width { get; }
+        public int Height { get; }
+        public long RowsUploaded;
+        public bool Released;
+    }
+
+    sealed class FakeUploads : ITextureUploads<FakeTexture>
+    {
+        public readonly List<FakeTexture> Made = new();
+        public FakeTexture Create(int width, int height) { var t = new FakeTexture(width, height); Made.Add(t); return t; }
+        public void Upload(FakeTexture texture, Microsoft.Xna.Framework.Rectangle rows, byte[] pixels, int start, int count)
+        {
+            Assert.Equal(rows.Width * rows.Height * 4, count);
+            Assert.True(start + count <= pixels.Length);
+            texture.RowsUploaded += rows.Height;
+        }
+        public void Release(FakeTexture texture) => texture.Released = true;
+    }
+
+    static (PictureLoader<FakeTexture> loader, FakeUploads uploads, Func<double, double> advance, DevLog log) make()
+    {
+        double t = 0;
+        var uploads = new FakeUploads();
+        var log = new DevLog(null, toStandardError: false);
+        var loader = new PictureLoader<FakeTexture>(uploads, log, () => t);
+        return (loader, uploads, s => t += s, log);
+    }
+
+    static FakeTexture? drawnNow(PictureLoader<FakeTexture> loader, Picture p, out Microsoft.Xna.Framework.Point at)
+    {
+        loader.TextureOf(p, out _);
+        loader.FinishPending(10);
+        return loader.TextureOf(p, out at);
+    }
+
+    [Fact]
+    public void the_index_names_every_packed_picture_with_its_page_and_rectangle()
+    {
+        var pages = AtlasPages.Read(AtlasPages.FolderBeside(RESOURCES), new DevLog(null, false));
+        Assert.True(pages.PictureCount > 300);
+        var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var star = resources.LoadPicture("Img/UI/star")!;
+        Assert.True(pages.TryFind(star, out var place));
+        var page = pages.Pages[place.Page];
+        Assert.True(File.Exists(page.File));
+        Assert.True(place.X + place.Width <= page.Width && place.Y + place.Height <= page.Height);
+        Assert.Equal((star.Width, star.Height), (place.Width, place.Height));
+        // The index says which packed pictures are opaque through and through.
+        Assert.True(pages.TryFind(resources.LoadPicture("Img/UI/white")!, out var white) && white.Opaque);
+        Assert.False(place.Opaque);
+        // Backgrounds stay single; a picture whose file no longer has the packed size is drawn single too.
+        Assert.False(pages.TryFind(resources.LoadPicture("Img/UI/lobby_bg")!, out _));
+        Assert.False(pages.TryFind(new Picture("Img/UI/star", star.FilePath, star.Width + 1, star.Height) { Root = RESOURCES }, out _));
+    }
+
+    [Theory]
+    [InlineData("{\"format\": 2, \"pages\": [], \"pictures\": {}}", "format")]
+    [InlineData("{\"format\": 1, \"pages\": [{\"file\": \"../x.png\", \"width\": 64, \"height\": 64}], \"pictures\": {}}", "plain file name")]
+    [InlineData("{\"format\": 1, \"pages\": [", "unreadable")]
+    public void a_bad_index_is_one_line_in_the_log_and_every_picture_is_drawn_single(string json, string said)
+    {
+        var dir = Directory.CreateTempSubdirectory("kapso-atlas-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, AtlasPages.INDEX), json);
+            var log = new DevLog(null, false);
+            Assert.Same(AtlasPages.None, AtlasPages.Read(dir, log));
+            Assert.Contains(log.Recent, e => e.Message.Contains(said, StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void pictures_of_a_page_share_one_texture_that_stays_while_any_is_drawn_then_goes_and_comes_back()
+    {
+        var (loader, uploads, advance, _) = make();
+        var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var pages = AtlasPages.Read(AtlasPages.FolderBeside(RESOURCES), new DevLog(null, false));
+        var loaf = resources.LoadPicture("Img/Toy/cat_loaf")!;
+        Assert.True(pages.TryFind(loaf, out var place));
+        // Another of the machine's toys on the same page.
+        var neighbour = resources.List(ResourceKind.Picture).Where(p => p.StartsWith("Img/Toy/cat_", StringComparison.Ordinal) && p != loaf.Path)
+            .Select(p => resources.LoadPicture(p)!).First(p => pages.TryFind(p, out var q) && q.Page == place.Page);
+        Assert.True(loader.IsPacked(loaf));
+
+        // Not there yet: drawn as nothing, on its way.
+        Assert.Null(loader.TextureOf(loaf, out _));
+        Assert.Equal(1, loader.Pending);
+        var page = drawnNow(loader, loaf, out var at);
+        Assert.NotNull(page);
+        Assert.Equal((place.X, place.Y), (at.X, at.Y));
+        Assert.Equal((pages.Pages[place.Page].Width, pages.Pages[place.Page].Height), (page!.Width, page.Height));
+        Assert.Equal(page.Height, page.RowsUploaded);
+        Assert.Equal((long)page.Width * page.Height * 4, loader.TextureBytes);
+        // The other toy is on the same page: no second load.
+        Assert.Same(page, loader.TextureOf(neighbour, out _));
+        Assert.Single(uploads.Made);
+
+        // Drawing either picture keeps the page.
+        for (int i = 0; i < 3; i++)
+        {
+            advance(PictureLoader.RELEASE_AFTER_S * 0.6);
+            loader.TextureOf(i % 2 == 0 ? neighbour : loaf, out _);
+            loader.BeginFrame();
+        }
+        Assert.Equal(1, loader.TexturesHeld);
+
+        // Undrawn for the release time: released (kept spare for a while, then let go).
+        advance(PictureLoader.RELEASE_AFTER_S + 1);
+        loader.BeginFrame();
+        Assert.Equal(0, loader.TexturesHeld);
+        advance(PictureLoader.SPARE_KEEP_S + 1);
+        loader.BeginFrame();
+        Assert.True(page.Released);
+        Assert.Equal(0, loader.TextureBytes);
+
+        // Drawn again: loaded again.
+        Assert.Null(loader.TextureOf(neighbour, out _));
+        var again = drawnNow(loader, neighbour, out _);
+        Assert.NotNull(again);
+        Assert.NotSame(page, again);
+        Assert.Equal(1, loader.TexturesHeld);
+        Assert.False(PictureLoader<FakeTexture>.IsOpaque(loaf));
+    }
+
+    [Fact]
+    public void a_packed_picture_is_opaque_as_the_index_says_a_single_one_as_its_pixels_are_once_drawable()
+    {
+        var (loader, _, _, _) = make();
+        var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var white = resources.LoadPicture("Img/UI/white")!;
+        var lobby = resources.LoadPicture("Img/UI/lobby_bg")!;
+        var star = resources.LoadPicture("Img/UI/star")!;
+        Assert.True(loader.IsPacked(white));
+        Assert.False(PictureLoader<FakeTexture>.IsOpaque(white));   // not drawable yet
+        drawnNow(loader, white, out _);
+        drawnNow(loader, lobby, out _);
+        drawnNow(loader, star, out _);
+        Assert.True(PictureLoader<FakeTexture>.IsOpaque(white));
+        Assert.True(PictureLoader<FakeTexture>.IsOpaque(lobby));
+        Assert.False(PictureLoader<FakeTexture>.IsOpaque(star));
+    }
+
+    [Fact]
+    public void a_released_texture_is_reused_for_the_next_of_its_size()
+    {
+        var (loader, uploads, advance, _) = make();
+        var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var lobby = resources.LoadPicture("Img/UI/lobby_bg")!;
+        var intro = resources.LoadPicture("Img/UI/intro_bg")!;
+        Assert.Equal((lobby.Width, lobby.Height), (intro.Width, intro.Height));
+        var first = drawnNow(loader, intro, out _);
+        advance(PictureLoader.RELEASE_AFTER_S + 1);
+        loader.BeginFrame();
+        Assert.Equal(0, loader.TexturesHeld);
+        Assert.Same(first, drawnNow(loader, lobby, out _));
+        Assert.Single(uploads.Made);
+        Assert.False(first!.Released);
+    }
+
+    [Fact]
+    public void an_announced_picture_loads_its_page_and_a_broken_page_falls_back_to_single_pictures()
+    {
+        var dir = Directory.CreateTempSubdirectory("kapso-atlas-").FullName;
+        try
+        {
+            var star = new Resources(RESOURCES, new DevLog(null, false)).LoadPicture("Img/UI/star")!;
+            var resources = Path.Combine(dir, "Resources");
+            Directory.CreateDirectory(resources);
+            Directory.CreateDirectory(Path.Combine(dir, AtlasPages.FOLDER));
+            File.WriteAllText(Path.Combine(dir, AtlasPages.FOLDER, AtlasPages.INDEX),
+                $"{{\"format\": 1, \"pages\": [{{\"file\": \"ui_0.png\", \"width\": 256, \"height\": 256}}], \"pictures\": {{\"Img/UI/star\": {{\"page\": 0, \"x\": 2, \"y\": 2, \"w\": {star.Width}, \"h\": {star.Height}}}}}}}");
+            File.WriteAllText(Path.Combine(dir, AtlasPages.FOLDER, "ui_0.png"), "not a picture");
+            var picture = new Picture(star.Path, star.FilePath, star.Width, star.Height) { Root = resources };
+
+            var (loader, uploads, _, log) = make();
+            Assert.True(loader.IsPacked(picture));
+            loader.Announce(picture);
+            Assert.Equal(1, loader.Pending);
+            loader.FinishPending(10);
+            Assert.Contains(log.Recent, e => e.Message.Contains("ui_0.png", StringComparison.Ordinal));
+            // The page could not be read: the star comes from its own file.
+            var tex = drawnNow(loader, picture, out var at);
+            Assert.NotNull(tex);
+            Assert.False(loader.IsPacked(picture));
+            Assert.Equal((star.Width, star.Height, 0, 0), (tex!.Width, tex.Height, at.X, at.Y));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

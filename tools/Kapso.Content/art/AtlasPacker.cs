@@ -1,0 +1,160 @@
+namespace Kapso.Content.Art;
+
+/// <summary>A picture to pack: its resource path, its size, whether its outermost ring of pixels is fully clear, among pictures of one size which go first (lower rank), and whether every pixel is opaque.</summary>
+public sealed record AtlasItem(string path, int width, int height, bool clearEdge, int rank = 0, bool opaque = false);
+
+/// <summary>Where a picture's own pixels start on its page (its border, if it has one, lies around them).</summary>
+public sealed record AtlasPlacement(AtlasItem item, int x, int y);
+
+/// <summary>One page of a group: a power-of-two size and the pictures on it.</summary>
+public sealed record AtlasPage(string group, int index, int width, int height, IReadOnlyList<AtlasPlacement> pictures)
+{
+    public string file => $"{group}_{index}.png";
+}
+
+/// <summary>
+/// Packs the small pictures of a group (what the game shows together) onto as few power-of-two
+/// pages as it can, shelf by shelf, tallest first. Bilinear filtering without mipmaps reads at
+/// most one texel past a picture's edge, so a picture whose edge pixels are not all clear gets a
+/// border of <see cref="BORDER"/> pixels: its edge pixels repeated once, then one clear pixel. A
+/// picture whose edge is clear already (a toy standing inside its square) needs none: its own clear
+/// ring is what a repeated edge would be, and every neighbour meets it with a clear pixel too. So
+/// four 512 px toys fill a 2048 px row exactly. The result depends only on the items, never on the
+/// order they come in.
+/// </summary>
+public static class AtlasPacker
+{
+    public const int MAX_PAGE_SIDE = 2048;
+    /// <summary>
+    /// At most 2048 x 1024 (8 MB decoded), the size of a full-screen background: a page costs no
+    /// more to make into a texture than a background does (the software renderer clears every new
+    /// texture, about half a millisecond a megabyte), and loading one brings along fewer pictures
+    /// that are not shown.
+    /// </summary>
+    public const int MAX_PAGE_PIXELS = 2048 * 1024;
+    /// <summary>Pictures up to this size on both sides are packed (a toy is 512 x 512); larger ones stay single.</summary>
+    public const int MAX_PICTURE_SIDE = 512;
+    /// <summary>Border around a picture with coloured edges: one repeated edge pixel, one clear pixel.</summary>
+    public const int BORDER = 2;
+    const int MIN_PAGE_SIDE = 64;
+
+    public static bool fits(int width, int height) =>
+        width > 0 && height > 0 && width <= MAX_PICTURE_SIDE && height <= MAX_PICTURE_SIDE;
+
+    public static int padOf(AtlasItem item) => item.clearEdge ? 0 : BORDER;
+
+    /// <summary>The pages of one group; a group of a single picture gets none (a page would only copy it).</summary>
+    public static List<AtlasPage> pack(string group, IEnumerable<AtlasItem> items)
+    {
+        var rest = items.Where(i => fits(i.width, i.height))
+            .OrderByDescending(i => i.height + 2 * padOf(i)).ThenByDescending(i => i.width + 2 * padOf(i))
+            .ThenBy(i => i.rank).ThenBy(i => i.path, StringComparer.Ordinal).ToList();
+        var pages = new List<AtlasPage>();
+        if (rest.Count < 2) return pages;
+        while (rest.Count > 0)
+        {
+            // The smallest page that takes everything left; else the fullest full-size page.
+            (int w, int h, List<AtlasPlacement> placed)? best = null;
+            for (int side = MIN_PAGE_SIDE; side <= MAX_PAGE_SIDE; side *= 2)
+            {
+                var placed = shelves(rest, side, out int usedW, out int usedH);
+                if (placed.Count == 0) continue;
+                int w = pow2(usedW), h = pow2(usedH);
+                if (best is not { } b || better(placed.Count, (long)w * h, Math.Max(w, h), b.placed.Count, (long)b.w * b.h, Math.Max(b.w, b.h), rest.Count))
+                    best = (w, h, placed);
+            }
+            var (pw, ph, chosen) = best!.Value;
+            pages.Add(new AtlasPage(group, pages.Count, pw, ph, chosen));
+            var taken = chosen.Select(p => p.item).ToHashSet();
+            rest.RemoveAll(taken.Contains);
+        }
+        // A last page holding one picture saves nothing over the picture itself.
+        if (pages.Count > 0 && pages[^1].pictures.Count == 1) pages.RemoveAt(pages.Count - 1);
+        return pages;
+    }
+
+    /// <summary>A page placing everything left beats one that does not; then the smaller area, then the squarer; among pages that cannot, the one placing more.</summary>
+    static bool better(int count, long area, int side, int bestCount, long bestArea, int bestSide, int wanted)
+    {
+        bool all = count == wanted, bestAll = bestCount == wanted;
+        if (all != bestAll) return all;
+        if (!all) return count > bestCount;
+        return area < bestArea || area == bestArea && side < bestSide;
+    }
+
+    /// <summary>Shelf packing into a page <paramref name="width"/> wide and as tall as MAX_PAGE_PIXELS allows: each picture goes on the first shelf it fits, else on a new shelf.</summary>
+    static List<AtlasPlacement> shelves(List<AtlasItem> items, int width, out int usedW, out int usedH)
+    {
+        int maxHeight = Math.Min(MAX_PAGE_SIDE, MAX_PAGE_PIXELS / width);
+        var placed = new List<AtlasPlacement>();
+        var shelfY = new List<int>();
+        var shelfH = new List<int>();
+        var shelfX = new List<int>();
+        usedW = usedH = 0;
+        foreach (var item in items)
+        {
+            int pad = padOf(item), bw = item.width + 2 * pad, bh = item.height + 2 * pad;
+            if (bw > width) continue;
+            int s = -1;
+            for (int i = 0; i < shelfY.Count && s < 0; i++)
+                if (bh <= shelfH[i] && shelfX[i] + bw <= width) s = i;
+            if (s < 0)
+            {
+                int y = shelfY.Count == 0 ? 0 : shelfY[^1] + shelfH[^1];
+                if (y + bh > maxHeight) continue;
+                shelfY.Add(y); shelfH.Add(bh); shelfX.Add(0);
+                s = shelfY.Count - 1;
+            }
+            placed.Add(new AtlasPlacement(item, shelfX[s] + pad, shelfY[s] + pad));
+            shelfX[s] += bw;
+            usedW = Math.Max(usedW, shelfX[s]);
+            usedH = Math.Max(usedH, shelfY[s] + shelfH[s]);
+        }
+        return placed;
+    }
+
+    static int pow2(int n)
+    {
+        int p = MIN_PAGE_SIDE;
+        while (p < n) p *= 2;
+        return p;
+    }
+
+    /// <summary>
+    /// Draws a page: each picture's pixels (RGBA, not premultiplied) at its place, and for a picture
+    /// with coloured edges its edge pixels repeated once around it (the clear pixel beyond stays clear).
+    /// </summary>
+    public static byte[] compose(AtlasPage page, Func<AtlasItem, byte[]> pixelsOf)
+    {
+        int pw = page.width;
+        var dst = new byte[pw * page.height * 4];
+        foreach (var p in page.pictures)
+        {
+            var item = p.item;
+            var src = pixelsOf(item);
+            int w = item.width, h = item.height;
+            if (src.Length != w * h * 4) throw new InvalidDataException($"{item.path}: {src.Length / 4} pixels, expected {w} x {h}");
+            int ext = item.clearEdge ? 0 : 1;
+            for (int y = -ext; y < h + ext; y++)
+            {
+                int sy = Math.Clamp(y, 0, h - 1);
+                int row = ((p.y + y) * pw + p.x) * 4;
+                Buffer.BlockCopy(src, sy * w * 4, dst, row, w * 4);
+                if (ext == 0) continue;
+                Buffer.BlockCopy(src, sy * w * 4, dst, row - 4, 4);
+                Buffer.BlockCopy(src, (sy * w + w - 1) * 4, dst, row + w * 4, 4);
+            }
+        }
+        return dst;
+    }
+
+    /// <summary>True when every pixel of the outermost ring is fully clear.</summary>
+    public static bool clearEdge(byte[] rgba, int width, int height)
+    {
+        for (int x = 0; x < width; x++)
+            if (rgba[x * 4 + 3] != 0 || rgba[((height - 1) * width + x) * 4 + 3] != 0) return false;
+        for (int y = 0; y < height; y++)
+            if (rgba[y * width * 4 + 3] != 0 || rgba[(y * width + width - 1) * 4 + 3] != 0) return false;
+        return true;
+    }
+}
