@@ -22,14 +22,16 @@ public sealed class AtlasPages
     public readonly record struct Place(int Page, int X, int Y, int Width, int Height, bool Opaque = false);
 
     readonly Dictionary<string, Place> places;
+    readonly Dictionary<string, Place[]> copies;
 
-    AtlasPages(List<Page> pages, Dictionary<string, Place> places)
+    AtlasPages(List<Page> pages, Dictionary<string, Place> places, Dictionary<string, Place[]> copies)
     {
         Pages = pages;
         this.places = places;
+        this.copies = copies;
     }
 
-    public static readonly AtlasPages None = new(new List<Page>(), new Dictionary<string, Place>());
+    public static readonly AtlasPages None = new(new List<Page>(), new Dictionary<string, Place>(), new Dictionary<string, Place[]>());
 
     public IReadOnlyList<Page> Pages { get; }
     public int PictureCount => places.Count;
@@ -37,6 +39,11 @@ public sealed class AtlasPages
     /// <summary>The place of a picture on its page, when it is packed and its size is the one packed.</summary>
     public bool TryFind(Picture picture, out Place place) =>
         places.TryGetValue(picture.Path, out place) && place.Width == picture.Width && place.Height == picture.Height;
+
+    /// <summary>Copies of a packed picture on other pages (the capsule's parts on every toy page), or none.</summary>
+    public Place[] CopiesOf(Picture picture) =>
+        copies.TryGetValue(picture.Path, out var c) && places.TryGetValue(picture.Path, out var main) && main.Width == picture.Width && main.Height == picture.Height
+            ? c : Array.Empty<Place>();
 
     /// <summary>The pages folder beside a content's Resources folder.</summary>
     public static string FolderBeside(string resourcesRoot) =>
@@ -57,6 +64,10 @@ public sealed class AtlasPages
             return None;
         }
     }
+
+    static bool Inside(Place p, List<Page> pages) =>
+        p.Page >= 0 && p.Page < pages.Count && p.X >= 0 && p.Y >= 0 && p.Width > 0 && p.Height > 0
+        && p.X + p.Width <= pages[p.Page].Width && p.Y + p.Height <= pages[p.Page].Height;
 
     public static AtlasPages Parse(byte[] json, string folder, DevLog log)
     {
@@ -80,12 +91,24 @@ public sealed class AtlasPages
             var place = new Place(v.GetProperty("page").GetInt32(), v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(),
                 v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32(),
                 v.TryGetProperty("opaque", out var o) && o.ValueKind == JsonValueKind.True);
-            bool inside = place.Page >= 0 && place.Page < pages.Count && place.X >= 0 && place.Y >= 0 && place.Width > 0 && place.Height > 0
-                && place.X + place.Width <= pages[place.Page].Width && place.Y + place.Height <= pages[place.Page].Height;
-            if (inside) places[e.Name] = place;
+            if (Inside(place, pages)) places[e.Name] = place;
             else bad++;
         }
+        var copies = new Dictionary<string, Place[]>(StringComparer.Ordinal);
+        if (root.TryGetProperty("copies", out var all))
+            foreach (var e in all.EnumerateObject())
+            {
+                if (!places.TryGetValue(e.Name, out var main)) continue;
+                var list = new List<Place>();
+                foreach (var v in e.Value.EnumerateArray())
+                {
+                    var c = main with { Page = v.GetProperty("page").GetInt32(), X = v.GetProperty("x").GetInt32(), Y = v.GetProperty("y").GetInt32() };
+                    if (Inside(c, pages)) list.Add(c);
+                    else bad++;
+                }
+                copies[e.Name] = list.ToArray();
+            }
         if (bad > 0) log.Warn($"picture pages: {bad} picture(s) placed outside their page, drawn one by one");
-        return new AtlasPages(pages, places);
+        return new AtlasPages(pages, places, copies);
     }
 }

@@ -181,6 +181,8 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         /// <summary>Where the picture starts in its texture.</summary>
         public Point At;
         public bool Packed;
+        /// <summary>The same pixels on other pages, drawn from instead when one of those is the page just drawn from.</summary>
+        public (Source page, Point at)[] Copies = Array.Empty<(Source, Point)>();
         /// <summary>A packed picture with every pixel opaque (the index says so; its page is not).</summary>
         public bool PackedOpaque;
 
@@ -201,6 +203,8 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     /// <summary>The pages beside each Resources folder pictures came from (one, in the game), and their textures once asked for.</summary>
     readonly Dictionary<string, (AtlasPages pages, Source?[] sources)> atlases = new(StringComparer.Ordinal);
     Source? current;
+    /// <summary>The texture the last picture drawn came from.</summary>
+    TTexture? last;
     double lastSweep;
     int loading;
     int missed;
@@ -241,9 +245,18 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     {
         var e = EntryOf(picture);
         var s = e.Source;
+        // A picture with copies comes from the page just drawn from when that page has one, so
+        // the capsule around a toy is drawn from the toy's page, not a page of its own.
+        foreach (var (page, copyAt) in e.Copies)
+            if (page.Texture != null && (page.Texture == last || s.Texture == null))
+            {
+                page.LastUsed = now();
+                at = copyAt;
+                return last = page.Texture;
+            }
         s.LastUsed = now();
         at = e.At;
-        if (s.Texture != null) return s.Texture;
+        if (s.Texture != null) return last = s.Texture;
         if (s.Failed && e.Packed)
         {
             // A page that cannot be read: the picture is drawn from its own file instead.
@@ -282,6 +295,9 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         {
             var page = sources[place.Page] ??= PageSource(pages.Pages[place.Page]);
             e = new Entry(this, picture, page, new Point(place.X, place.Y), packed: true, place.Opaque);
+            var copies = pages.CopiesOf(picture);
+            if (copies.Length > 0)
+                e.Copies = Array.ConvertAll(copies, c => (sources[c.Page] ??= PageSource(pages.Pages[c.Page]), new Point(c.X, c.Y)));
         }
         else e = new Entry(this, picture, new Source(picture.FilePath, picture.Path, 0, 0), Point.Zero, packed: false, false);
         picture.HostData = e;
@@ -301,6 +317,7 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         e.Source = new Source(e.Picture.FilePath, e.Picture.Path, 0, 0);
         e.At = Point.Zero;
         e.Packed = false;
+        e.Copies = Array.Empty<(Source, Point)>();
         return e.Source;
     }
 
@@ -504,6 +521,7 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         loaded.RemoveAt(index);
         heldBytes -= s.Bytes;
         s.Bytes = 0;
+        if (s.Texture == last) last = null;
         if (s.Texture != null)
         {
             if (spare && !disposed) Spare(s.Texture, s.Width, s.Height, t);

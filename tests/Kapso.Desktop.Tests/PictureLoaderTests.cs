@@ -159,6 +159,34 @@ public class PictureLoaderTests
     }
 
     [Fact]
+    public void a_picture_with_copies_comes_from_the_page_just_drawn_from_when_that_page_holds_one()
+    {
+        var (loader, uploads, _, _) = make();
+        var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var pages = AtlasPages.Read(AtlasPages.FolderBeside(RESOURCES), new DevLog(null, false));
+        var rim = resources.LoadPicture("Img/Machine/capsule_fr")!;
+        var toy = resources.LoadPicture("Img/Toy/cat_loaf")!;
+        var handle = resources.LoadPicture("Img/Machine/handle")!;
+        Assert.True(pages.TryFind(rim, out var own));
+        Assert.True(pages.TryFind(toy, out var toyPlace));
+        var copy = pages.CopiesOf(rim).Single(c => c.Page == toyPlace.Page);
+
+        // Before any toy page is up, the rim comes from its own page.
+        var machinePage = drawnNow(loader, rim, out var at);
+        Assert.Equal((own.X, own.Y), (at.X, at.Y));
+        // Right after a toy, from the toy's page.
+        var toyPage = drawnNow(loader, toy, out _);
+        Assert.NotSame(machinePage, toyPage);
+        Assert.Same(toyPage, loader.TextureOf(rim, out at));
+        Assert.Equal((copy.X, copy.Y), (at.X, at.Y));
+        // After another picture of its own page, from there again.
+        Assert.Same(machinePage, loader.TextureOf(handle, out _));
+        Assert.Same(machinePage, loader.TextureOf(rim, out at));
+        Assert.Equal((own.X, own.Y), (at.X, at.Y));
+        Assert.Equal(2, uploads.Made.Count);
+    }
+
+    [Fact]
     public void a_released_texture_is_reused_for_the_next_of_its_size()
     {
         var (loader, uploads, advance, _) = make();

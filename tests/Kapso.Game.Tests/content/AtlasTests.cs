@@ -59,6 +59,30 @@ public class AtlasTests
     }
 
     [Fact]
+    public void companions_get_a_copy_on_every_page_of_the_group_beside_its_own_pictures()
+    {
+        var capsule = new[] { item("Img/Machine/capsule_body", 140, 140, true), item("Img/Machine/capsule_contents", 140, 140, true), item("Img/Machine/capsule_fr", 140, 140, true) };
+        var toys = Enumerable.Range(0, 20).Select(i => item($"Img/Toy/t{i:00}", 512, 512, clear: true)).ToList();
+        var pages = AtlasPacker.pack("toy_t", toys, capsule);
+        Assert.Equal(toys.Count, pages.Sum(p => p.pictures.Count(x => !x.copy)));
+        foreach (var page in pages)
+        {
+            Assert.Equal(capsule.Select(c => c.path), page.pictures.Where(x => x.copy).Select(x => x.item.path).Order());
+            var blocks = page.pictures.Select(p => (p.x, p.y, w: p.item.width, h: p.item.height, p.item.path)).ToList();
+            for (int i = 0; i < blocks.Count; i++)
+                for (int j = 0; j < i; j++)
+                {
+                    var (a, b) = (blocks[i], blocks[j]);
+                    Assert.True(a.x >= b.x + b.w || b.x >= a.x + a.w || a.y >= b.y + b.h || b.y >= a.y + a.h, $"{a.path} overlaps {b.path} on {page.file}");
+                }
+        }
+        // In the index a copy is listed under "copies", never as the picture's own place.
+        var index = System.Text.Json.JsonDocument.Parse(AtlasStep.indexJson(pages)).RootElement;
+        Assert.False(index.GetProperty("pictures").TryGetProperty("Img/Machine/capsule_body", out _));
+        Assert.Equal(pages.Count, index.GetProperty("copies").GetProperty("Img/Machine/capsule_body").GetArrayLength());
+    }
+
+    [Fact]
     public void big_pictures_and_a_lone_picture_stay_single()
     {
         var pages = AtlasPacker.pack("ui", new[] { item("big", 600, 600), item("wide", 960, 100), item("star", 128, 128), item("badge", 96, 96) });
@@ -108,27 +132,35 @@ public class AtlasTests
     }
 
     [Fact]
-    public void every_built_page_holds_its_pictures_exactly_as_their_single_files()
+    public void every_built_page_holds_its_pictures_and_their_copies_exactly_as_their_single_files()
     {
         var index = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(BUILT, "Atlas", "index.json"))).RootElement;
         var pages = index.GetProperty("pages").EnumerateArray().Select(p => p.GetProperty("file").GetString()!).ToList();
         var decoded = new Dictionary<int, (byte[] rgba, int width, int height)>();
         int checkedPictures = 0;
-        foreach (var e in index.GetProperty("pictures").EnumerateObject())
+        void same(string path, System.Text.Json.JsonElement v)
         {
-            var v = e.Value;
             int page = v.GetProperty("page").GetInt32(), x = v.GetProperty("x").GetInt32(), y = v.GetProperty("y").GetInt32();
             if (!decoded.TryGetValue(page, out var pg)) decoded[page] = pg = AtlasStep.decode(Path.Combine(BUILT, "Atlas", pages[page]));
-            var single = AtlasStep.decode(Path.Combine(BUILT, "Resources", e.Name + ".png"));
-            Assert.Equal((single.width, single.height), (v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32()));
+            var single = AtlasStep.decode(Path.Combine(BUILT, "Resources", path + ".png"));
             for (int row = 0; row < single.height; row++)
             {
                 var want = single.rgba.AsSpan(row * single.width * 4, single.width * 4);
                 var got = pg.rgba.AsSpan(((y + row) * pg.width + x) * 4, single.width * 4);
-                Assert.True(want.SequenceEqual(got), $"{e.Name}: row {row} differs on {pages[page]}");
+                Assert.True(want.SequenceEqual(got), $"{path}: row {row} differs on {pages[page]}");
             }
+        }
+        foreach (var e in index.GetProperty("pictures").EnumerateObject())
+        {
+            var single = AtlasStep.decode(Path.Combine(BUILT, "Resources", e.Name + ".png"));
+            Assert.Equal((single.width, single.height), (e.Value.GetProperty("w").GetInt32(), e.Value.GetProperty("h").GetInt32()));
+            same(e.Name, e.Value);
             checkedPictures++;
         }
+        // The capsule's parts have a copy on every toy page.
+        var copies = index.GetProperty("copies").GetProperty("Img/Machine/capsule_fr").EnumerateArray().ToList();
+        Assert.Equal(pages.Count(p => p.StartsWith("toy_", StringComparison.Ordinal)), copies.Count);
+        foreach (var c in copies) same("Img/Machine/capsule_fr", c);
         // The toys of every machine and the interface's small pictures are packed.
         Assert.True(checkedPictures > 300, $"only {checkedPictures} pictures packed");
         Assert.Contains(pages, p => p.StartsWith("toy_cat_", StringComparison.Ordinal));

@@ -3,8 +3,8 @@ namespace Kapso.Content.Art;
 /// <summary>A picture to pack: its resource path, its size, whether its outermost ring of pixels is fully clear, among pictures of one size which go first (lower rank), and whether every pixel is opaque.</summary>
 public sealed record AtlasItem(string path, int width, int height, bool clearEdge, int rank = 0, bool opaque = false);
 
-/// <summary>Where a picture's own pixels start on its page (its border, if it has one, lies around them).</summary>
-public sealed record AtlasPlacement(AtlasItem item, int x, int y);
+/// <summary>Where a picture's own pixels start on its page (its border, if it has one, lies around them); a copy is a picture of another group also put on this page.</summary>
+public sealed record AtlasPlacement(AtlasItem item, int x, int y, bool copy = false);
 
 /// <summary>One page of a group: a power-of-two size and the pictures on it.</summary>
 public sealed record AtlasPage(string group, int index, int width, int height, IReadOnlyList<AtlasPlacement> pictures)
@@ -43,35 +43,55 @@ public static class AtlasPacker
 
     public static int padOf(AtlasItem item) => item.clearEdge ? 0 : BORDER;
 
-    /// <summary>The pages of one group; a group of a single picture gets none (a page would only copy it).</summary>
-    public static List<AtlasPage> pack(string group, IEnumerable<AtlasItem> items)
+    /// <summary>
+    /// The pages of one group; a group of a single picture gets none (a page would only copy it).
+    /// <paramref name="companions"/> (pictures of other groups drawn among these, the capsule
+    /// around a toy) get a copy on every page, so drawing the two together needs no change of page.
+    /// </summary>
+    public static List<AtlasPage> pack(string group, IEnumerable<AtlasItem> items, IReadOnlyList<AtlasItem>? companions = null)
     {
-        var rest = items.Where(i => fits(i.width, i.height))
-            .OrderByDescending(i => i.height + 2 * padOf(i)).ThenByDescending(i => i.width + 2 * padOf(i))
-            .ThenBy(i => i.rank).ThenBy(i => i.path, StringComparer.Ordinal).ToList();
+        var rest = items.Where(i => fits(i.width, i.height)).OrderBy(i => i, ORDER).ToList();
+        var copies = (companions ?? Array.Empty<AtlasItem>()).Where(i => fits(i.width, i.height)).ToHashSet();
         var pages = new List<AtlasPage>();
         if (rest.Count < 2) return pages;
         while (rest.Count > 0)
         {
             // The smallest page that takes everything left; else the fullest full-size page.
-            (int w, int h, List<AtlasPlacement> placed)? best = null;
+            (int w, int h, List<AtlasPlacement> placed, int count)? best = null;
             for (int side = MIN_PAGE_SIDE; side <= MAX_PAGE_SIDE; side *= 2)
             {
-                var placed = shelves(rest, side, out int usedW, out int usedH);
-                if (placed.Count == 0) continue;
-                int w = pow2(usedW), h = pow2(usedH);
-                if (best is not { } b || better(placed.Count, (long)w * h, Math.Max(w, h), b.placed.Count, (long)b.w * b.h, Math.Max(b.w, b.h), rest.Count))
-                    best = (w, h, placed);
+                // The companions must all fit: fewer of the group's own pictures until they do.
+                for (int take = rest.Count; take > 0; take--)
+                {
+                    var candidates = rest.Take(take).Concat(copies).OrderBy(i => i, ORDER).ToList();
+                    var placed = shelves(candidates, side, out int usedW, out int usedH);
+                    if (placed.Count(p => copies.Contains(p.item)) < copies.Count) continue;
+                    int count = placed.Count - copies.Count;
+                    if (count == 0) break;
+                    int w = pow2(usedW), h = pow2(usedH);
+                    if (best is not { } b || better(count, (long)w * h, Math.Max(w, h), b.count, (long)b.w * b.h, Math.Max(b.w, b.h), rest.Count))
+                        best = (w, h, placed.Select(p => copies.Contains(p.item) ? p with { copy = true } : p).ToList(), count);
+                    break;
+                }
             }
-            var (pw, ph, chosen) = best!.Value;
-            pages.Add(new AtlasPage(group, pages.Count, pw, ph, chosen));
-            var taken = chosen.Select(p => p.item).ToHashSet();
+            if (best is not { } chosen) throw new InvalidOperationException($"{group}: its pictures and their companions do not fit a page");
+            pages.Add(new AtlasPage(group, pages.Count, chosen.w, chosen.h, chosen.placed));
+            var taken = chosen.placed.Where(p => !p.copy).Select(p => p.item).ToHashSet();
             rest.RemoveAll(taken.Contains);
         }
         // A last page holding one picture saves nothing over the picture itself.
-        if (pages.Count > 0 && pages[^1].pictures.Count == 1) pages.RemoveAt(pages.Count - 1);
+        if (pages.Count > 0 && pages[^1].pictures.Count(p => !p.copy) == 1) pages.RemoveAt(pages.Count - 1);
         return pages;
     }
+
+    /// <summary>Tallest first (with its border), then widest, then by rank, then by path: a total order, so the layout never depends on the input's order.</summary>
+    static readonly Comparer<AtlasItem> ORDER = Comparer<AtlasItem>.Create((a, b) =>
+    {
+        int c = (b.height + 2 * padOf(b)).CompareTo(a.height + 2 * padOf(a));
+        if (c == 0) c = (b.width + 2 * padOf(b)).CompareTo(a.width + 2 * padOf(a));
+        if (c == 0) c = a.rank.CompareTo(b.rank);
+        return c != 0 ? c : string.CompareOrdinal(a.path, b.path);
+    });
 
     /// <summary>A page placing everything left beats one that does not; then the smaller area, then the squarer; among pages that cannot, the one placing more.</summary>
     static bool better(int count, long area, int side, int bestCount, long bestArea, int bestSide, int wanted)

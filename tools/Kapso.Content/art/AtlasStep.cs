@@ -40,12 +40,16 @@ public sealed class AtlasStep : IBuildStep
         var toyMachine = toyMachines(contentDir);
         var shop = CatalogueView.read(contentDir).bms.Select(b => "Img/UI/" + b.name).ToHashSet(StringComparer.Ordinal);
         var byPath = sources.ToDictionary(s => s.path, StringComparer.Ordinal);
-        var pages = sources
+        var items = sources
             .Select(s => (s, info: infos[s.path]))
             .Where(x => AtlasPacker.fits(x.info.width, x.info.height))
-            .GroupBy(x => groupOf(x.s.path, toyMachine, shop))
+            .Select(x => new AtlasItem(x.s.path, x.info.width, x.info.height, x.info.clearEdge, rankOf(x.s.path), x.info.opaque))
+            .ToList();
+        var capsule = items.Where(i => CAPSULE_PARTS.Contains(i.path)).ToList();
+        var pages = items
+            .GroupBy(i => groupOf(i.path, toyMachine, shop))
             .OrderBy(g => g.Key, StringComparer.Ordinal)
-            .SelectMany(g => AtlasPacker.pack(g.Key, g.Select(x => new AtlasItem(x.s.path, x.info.width, x.info.height, x.info.clearEdge, rankOf(x.s.path), x.info.opaque))))
+            .SelectMany(g => AtlasPacker.pack(g.Key, g, g.Key.StartsWith("toy_", StringComparison.Ordinal) ? capsule : null))
             .ToList();
 
         var files = new List<GeneratedFile>();
@@ -93,6 +97,14 @@ public sealed class AtlasStep : IBuildStep
             default: return safe(folder.Replace('/', '_'));
         }
     }
+
+    /// <summary>
+    /// The capsule a machine shows its toys in (body, contents, rim) is drawn around each toy in
+    /// the pile: a copy on every toy page lets a capsule and its toy come from one page, so the
+    /// pile is not a change of texture at every capsule.
+    /// </summary>
+    static readonly HashSet<string> CAPSULE_PARTS = new(StringComparer.Ordinal)
+        { "Img/Machine/capsule_body", "Img/Machine/capsule_contents", "Img/Machine/capsule_fr" };
 
     /// <summary>
     /// Among pictures of one size, first frames of toys are packed before second frames: the
@@ -180,8 +192,8 @@ public sealed class AtlasStep : IBuildStep
             }
             w.WriteEndArray();
             w.WriteStartObject("pictures");
-            var all = pages.SelectMany((p, i) => p.pictures.Select(x => (i, x))).OrderBy(t => t.x.item.path, StringComparer.Ordinal);
-            foreach (var (i, x) in all)
+            var all = pages.SelectMany((p, i) => p.pictures.Select(x => (i, x))).OrderBy(t => t.x.item.path, StringComparer.Ordinal).ThenBy(t => t.i).ToList();
+            foreach (var (i, x) in all.Where(t => !t.x.copy))
             {
                 w.WriteStartObject(x.item.path);
                 w.WriteNumber("page", i);
@@ -191,6 +203,21 @@ public sealed class AtlasStep : IBuildStep
                 w.WriteNumber("h", x.item.height);
                 if (x.item.opaque) w.WriteBoolean("opaque", true);
                 w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("copies");
+            foreach (var g in all.Where(t => t.x.copy).GroupBy(t => t.x.item.path))
+            {
+                w.WriteStartArray(g.Key);
+                foreach (var (i, x) in g)
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("page", i);
+                    w.WriteNumber("x", x.x);
+                    w.WriteNumber("y", x.y);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
             }
             w.WriteEndObject();
             w.WriteEndObject();
