@@ -133,6 +133,8 @@ public sealed class DesktopGame : Game, IScriptHost
         // knows its size before the scene loads.
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         var prefs = Runtime.Prefs;
+        // Preferences are written off the frame here; quitting and going to the background wait for them.
+        prefs.WritesInBackground = true;
         (int w, int h)? remembered = prefs.HasKey(PREF_WIDTH) && prefs.HasKey(PREF_HEIGHT)
             ? (prefs.GetInt(PREF_WIDTH), prefs.GetInt(PREF_HEIGHT)) : null;
         (int w, int h)? requested = options.WindowWidth is int ow && options.WindowHeight is int oh ? (ow, oh) : null;

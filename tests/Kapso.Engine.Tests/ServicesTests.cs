@@ -88,6 +88,35 @@ public class ServicesTests
     }
 
     [Fact]
+    public void preferences_written_in_the_background_reach_the_disk_in_order_and_a_refused_write_counts_as_unsaved()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kapso-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var log = new DevLog(null, false);
+            var prefs = new Preferences(Path.Combine(dir, "prefs.json"), log) { WritesInBackground = true };
+            for (int i = 1; i <= 5; i++)
+            {
+                prefs.SetInt("tutorial_step", i);
+                Assert.True(prefs.Save());
+                Assert.False(prefs.IsDirty);
+            }
+            Assert.True(prefs.SaveNow()); // waits for the writes under way
+            Assert.Equal(5, new Preferences(prefs.FilePath, log).GetInt("tutorial_step"));
+            Assert.False(prefs.TakeWriteFailure());
+
+            // A folder where the file should be: the write on the worker fails, and the change is unsaved again.
+            Directory.CreateDirectory(Path.Combine(dir, "blocked", "prefs.json"));
+            var blocked = new Preferences(Path.Combine(dir, "blocked", "prefs.json"), log) { WritesInBackground = true };
+            blocked.SetInt("tutorial_step", 1);
+            Assert.True(blocked.Save());
+            Assert.False(blocked.SaveNow()); // the worker's refusal is taken, then the write is tried here and refused too
+            Assert.True(blocked.IsDirty);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void one_game_per_data_folder_and_a_lock_left_behind_does_not_block()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kapso-lock-" + Guid.NewGuid().ToString("N"));

@@ -543,6 +543,7 @@ public sealed class Runtime
 
     void SavePrefsWhenDue()
     {
+        if (Prefs.TakeWriteFailure()) prefsDueAt = Clock.UnscaledTime + PREFS_RETRY_DELAY;
         if (!Prefs.IsDirty) { prefsDueAt = double.NaN; return; }
         if (double.IsNaN(prefsDueAt)) { prefsDueAt = Clock.UnscaledTime + PREFS_SAVE_DELAY; return; }
         if (Clock.UnscaledTime < prefsDueAt) return;
@@ -614,7 +615,7 @@ public sealed class Runtime
         IsPaused = paused;
         ForEachAppListener(b => b.CallAppPause(paused));
         // A game in the background may be ended without another word.
-        if (paused) Prefs.Save();
+        if (paused) Prefs.SaveNow();
     }
 
     /// <summary>Asks the app to quit at the end of the frame: every behaviour's quit callback runs first.</summary>
@@ -632,7 +633,7 @@ public sealed class Runtime
         if (HasQuit) return;
         HasQuit = true;
         ForEachAppListener(b => b.CallAppQuit());
-        Prefs.Save();
+        Prefs.SaveNow();
         Quitted?.Invoke();
         Log.Flush();
     }

@@ -88,14 +88,36 @@ public sealed class Preferences
     public void DeleteAll() { values.Clear(); dirty = true; }
 
     /// <summary>Writes the changes, if any; false when the disk refused (they stay in memory and are logged).</summary>
+    /// <summary>
+    /// Writes the file on a worker instead of the frame (the desktop host): a write flushes the file
+    /// and its folder to disk, 5-20 ms that held the frame of every tutorial step or level reached.
+    /// Writes still happen one at a time and in order; <see cref="SaveNow"/> waits for them.
+    /// </summary>
+    public bool WritesInBackground { get; set; }
+
+    Task writing = Task.CompletedTask;
+    volatile bool writeFailed;
+
+    /// <summary>Writes the changes (on a worker when <see cref="WritesInBackground"/>); false when the disk refused them.</summary>
     public bool Save()
     {
         if (!dirty) return true;
-        var root = new JsonObject();
-        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) root[k] = v.DeepClone();
+        if (!WritesInBackground) return SaveNow();
+        string text = Snapshot();
+        dirty = false;
+        writing = writing.ContinueWith(_ => WriteInBackground(text), TaskScheduler.Default);
+        return true;
+    }
+
+    /// <summary>Writes the changes before returning, after any write still under way (going to the background, quitting).</summary>
+    public bool SaveNow()
+    {
+        writing.Wait();
+        TakeWriteFailure();
+        if (!dirty) return true;
         try
         {
-            AtomicFile.WriteAllText(file, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllText(file, Snapshot());
             dirty = false;
             return true;
         }
@@ -104,6 +126,32 @@ public sealed class Preferences
             log.Error($"preferences not saved to {file}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>True once after a write on the worker failed: the changes count as unsaved again.</summary>
+    public bool TakeWriteFailure()
+    {
+        if (!writeFailed) return false;
+        writeFailed = false;
+        dirty = true;
+        return true;
+    }
+
+    void WriteInBackground(string text)
+    {
+        try { AtomicFile.WriteAllText(file, text); }
+        catch (Exception e)
+        {
+            log.Error($"preferences not saved to {file}: {e.Message}");
+            writeFailed = true;
+        }
+    }
+
+    string Snapshot()
+    {
+        var root = new JsonObject();
+        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) root[k] = v.DeepClone();
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 }
 

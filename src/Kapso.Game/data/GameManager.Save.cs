@@ -144,6 +144,7 @@ public partial class GameManager : Behaviour
         }
         // Loading set every counter; none of that is a change of the player's.
         saveDueAt = double.NaN;
+        SavedLists.warmUpInBackground();
         saveWriter?.Dispose();
         saveWriter = saveFile.IsReadOnly ? null : new SaveWriter(saveFile);
         if (!saveCheckStarted)

@@ -148,6 +148,22 @@ public sealed class SavedLists
 
     // ---- writing ------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Writes one of each list on a worker, so the serializer's metadata is ready before the first
+    /// save (working it out held that frame for about 6 ms).
+    /// </summary>
+    public static void warmUpInBackground() => Task.Run(() =>
+    {
+        try
+        {
+            toJson(new Dictionary<string, Charged> { [""] = new() });
+            toJson(new Dictionary<string, LastMachineStatus> { [""] = new() });
+            toJson(new Dictionary<string, ToyCollectionStatus> { [""] = new() });
+            toJson(new Dictionary<string, LastAlbaStatus> { [""] = new() });
+        }
+        catch (Exception) { } // only a warm-up: the save itself reports its problems
+    });
+
     public static string toJson(Dictionary<string, Charged> map) =>
         JsonSerializer.Serialize(new ChargedList { charged_list = new List<Charged>(map.Values) }, SavedJson.Default.ChargedList);
 

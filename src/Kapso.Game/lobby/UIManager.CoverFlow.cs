@@ -293,8 +293,9 @@ public partial class UIManager
         // and build its capsules now.
         if (lastCoverItemIdx >= 0 && lastCoverItemIdx < content.ChildCount)
         {
-            gm?.announceMachinePictures(content.GetChild(lastCoverItemIdx).GetComponent<CoverFlowItem>()?.getMachineData());
-            gm?.prepareMachineCapsules();
+            var machine = content.GetChild(lastCoverItemIdx).GetComponent<CoverFlowItem>()?.getMachineData();
+            gm?.announceMachinePictures(machine);
+            gm?.prepareMachineCapsules(machine);
         }
     }
 

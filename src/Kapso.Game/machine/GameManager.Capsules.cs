@@ -115,25 +115,40 @@ public partial class GameManager
 
     /// <summary>The routine building capsules ahead, while it runs.</summary>
     Routine? capsulePrepareCr;
+    /// <summary>The machine whose toys' pictures were made ready ahead.</summary>
+    string? toysPreparedFor;
 
     /// <summary>
     /// Builds the capsules a machine's fill needs into their pool ahead, one a frame, so entering a
     /// machine only hands them out (building twenty at once held that frame for tens of
-    /// milliseconds). Called while a machine card is current in the lobby; entering before it is
-    /// done builds the rest at once, as without it. The capsules are made hidden and take no
-    /// randomness, so what comes out of a machine is the same.
+    /// milliseconds), then makes the sprites of the machine's toys ready, one a frame (each reads
+    /// its picture's size and sprite settings from disk the first time). Called while a machine
+    /// card is current in the lobby; entering before it is done does the rest at once, as without
+    /// it. The capsules are made hidden and nothing takes randomness, so what comes out of a
+    /// machine is the same.
     /// </summary>
-    public void prepareMachineCapsules()
+    public void prepareMachineCapsules(Machine? machine = null)
     {
         if (capsulePrefab == null || capsulePrepareCr is { IsRunning: true }) return;
         var pool = PoolManager.PoolFor(capsulePrefab);
-        if (pool == null || pool.totalCount >= MACHINE_MAX_CAPSULE) return;
-        capsulePrepareCr = StartRoutine(prepareCapsulesOverFrames(pool));
+        if (pool == null) return;
+        bool toysReady = machine == null || machine.key == toysPreparedFor;
+        if (pool.totalCount >= MACHINE_MAX_CAPSULE && toysReady) return;
+        capsulePrepareCr = StartRoutine(prepareCapsulesOverFrames(pool, toysReady ? null : machine));
     }
 
-    IEnumerator<object?> prepareCapsulesOverFrames(Pool pool)
+    IEnumerator<object?> prepareCapsulesOverFrames(Pool pool, Machine? machine)
     {
         while (!pool.gameObject.IsDestroyed && pool.PrepareOne(MACHINE_MAX_CAPSULE)) yield return Wait.NextFrame;
+        if (machine == null) yield break;
+        foreach (var keys in machine.toy_key.Values)
+            foreach (var key in keys)
+            {
+                if (resourceCacheSprite.ContainsKey("Img/Toy/" + key)) continue;
+                resourceSpriteLoad("Img/Toy/" + key);
+                yield return Wait.NextFrame;
+            }
+        toysPreparedFor = machine.key;
     }
 
     public GameObject? makeCapsule(GameObject capsuleParent)

@@ -44,6 +44,11 @@ public class CapsulePreparationTests
         Assert.All(pool.inactive, c => Assert.False(c.ActiveSelf));
         Assert.Equal(Enumerable.Range(1, GameManager.MACHINE_MAX_CAPSULE).Select(i => $"capsule{i:000}"), pool.inactive.Select(c => c.Name));
 
+        // Then the sprites of the current card's machine's toys are made ready.
+        var machine = g.gm.getMachineData(g.firstLevelOneMachine())!;
+        var toys = machine.toy_key.Values.SelectMany(k => k).Select(k => "Img/Toy/" + k).ToList();
+        stepUntil(g, () => toys.All(g.gm.resourceCacheSprite.ContainsKey), 120, "the toys' sprites made ready");
+
         var built = pool.inactive.ToList();
         g.enter(g.firstLevelOneMachine());
         Assert.Equal(GameManager.MACHINE_MAX_CAPSULE, g.bodyCount());
