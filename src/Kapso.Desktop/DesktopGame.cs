@@ -161,6 +161,10 @@ public sealed class DesktopGame : Game, IScriptHost
             HardwareModeSwitch = false,
             IsFullScreen = !sizeFromOptions && Runtime.Prefs.GetInt(PREF_FULL_SCREEN) == 1,
         };
+        // The window shows the kept picture (KeptFrame), copied over all of it every drawn frame: the
+        // clear MonoGame otherwise gives the back buffer each time it is bound again would be a second
+        // full-screen pass for nothing.
+        graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         if (graphics.IsFullScreen)
         {
             graphics.PreferredBackBufferWidth = display.Width;

@@ -19,7 +19,7 @@ public sealed class KeptFrame : IDisposable
     FrameFaces shown = new(), next = new();
     RenderTarget2D? target, checkTarget;
     uint[]? keptPixels, wholePixels;
-    bool kept, nextRead;
+    bool kept, nextRead, missedLast;
 
     static readonly Func<Picture, bool> isOpaque = PictureLoader.IsOpaque;
 
@@ -68,8 +68,10 @@ public sealed class KeptFrame : IDisposable
             kept = false;
         }
         device.SetRenderTarget(target);
-        // A picture still on its way was drawn as nothing where the list did not change: draw it all.
-        whole |= !kept || drawer.Pictures.Pending > 0 || list.ScreenWidth != w || list.ScreenHeight != h;
+        // A picture still on its way, or one drawn as nothing last frame, was drawn as nothing where the
+        // list did not change: draw it all.
+        whole |= !kept || missedLast || drawer.Pictures.Pending > 0 || list.ScreenWidth != w || list.ScreenHeight != h;
+        missedLast = false;
         if (!whole)
         {
             FrameFaces.Diff(shown, next, regions);
@@ -79,6 +81,7 @@ public sealed class KeptFrame : IDisposable
         {
             device.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, XColor.Black, 1, 0);
             drawer.Draw(list, w, h, null, default, next.HiddenBefore(new PixelRect(0, 0, w, h)));
+            missedLast = drawer.Pictures.MissedSinceBegin > 0;
             WholeFrames++;
         }
         else if (regions.Count == 0)
@@ -92,9 +95,12 @@ public sealed class KeptFrame : IDisposable
             {
                 var r = regions[i];
                 drawer.Draw(list, w, h, next.Bounds, r, next.HiddenBefore(r), next.MaskedIn(r));
+                // Each pass starts a frame of the loader: a picture missed in one may arrive in the next.
+                missedLast |= drawer.Pictures.MissedSinceBegin > 0;
             }
             PartFrames++;
-            if (Check) Compare(drawer, list, w, h);
+            // A frame that drew a picture as nothing is meant to differ (the next one is drawn whole).
+            if (Check && !missedLast) Compare(drawer, list, w, h);
         }
         (shown, next) = (next, shown);
         kept = true;

@@ -232,6 +232,8 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     public int Pending => Volatile.Read(ref loading);
     /// <summary>Pictures drawn as nothing in the last frame because they were not uploaded yet.</summary>
     public int MissedLastFrame { get; private set; }
+    /// <summary>Pictures drawn as nothing since the last <see cref="BeginFrame"/>.</summary>
+    public int MissedSinceBegin => missed;
     /// <summary>The longest upload of one frame so far, in milliseconds.</summary>
     public double WorstUploadMs { get; private set; }
     /// <summary>Textures now held: single pictures and pages.</summary>
