@@ -187,6 +187,20 @@ public class PictureLoaderTests
     }
 
     [Fact]
+    public void drawing_pictures_that_are_up_allocates_nothing()
+    {
+        // It runs for every picture of every frame: a closure a call was 300 KB a second of the tour.
+        var (loader, _, _, _) = make();
+        var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var pictures = new[] { "Img/Machine/capsule_fr", "Img/Toy/cat_loaf", "Img/Machine/handle" }.Select(p => resources.LoadPicture(p)!).ToArray();
+        foreach (var p in pictures) Assert.NotNull(drawnNow(loader, p, out _));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            foreach (var p in pictures) loader.TextureOf(p, out _);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void a_released_texture_is_reused_for_the_next_of_its_size()
     {
         var (loader, uploads, advance, _) = make();
