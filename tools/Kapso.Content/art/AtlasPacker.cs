@@ -37,9 +37,21 @@ public static class AtlasPacker
     /// <summary>Border around a picture with coloured edges: one repeated edge pixel, one clear pixel.</summary>
     public const int BORDER = 2;
     const int MIN_PAGE_SIDE = 64;
+    /// <summary>
+    /// A page of large pictures shown together (the screen's bars, a card's capsule and covers)
+    /// may be up to 2048 x 2048, and its sides are rounded up to a multiple of this rather than to
+    /// a power of two: its pictures already fill it, and rounding 1320 rows up to 2048 would add
+    /// 5 MB of clear texture.
+    /// </summary>
+    public const int LARGE_PAGE_STEP = 64;
+    public const int MAX_LARGE_PAGE_PIXELS = MAX_PAGE_SIDE * MAX_PAGE_SIDE;
 
     public static bool fits(int width, int height) =>
         width > 0 && height > 0 && width <= MAX_PICTURE_SIDE && height <= MAX_PICTURE_SIDE;
+
+    /// <summary>Whether a picture fits a page of its kind: small pages take pictures up to 512 px, large ones up to a page side (with its border).</summary>
+    public static bool fits(int width, int height, bool large) =>
+        large ? width > 0 && height > 0 && width + 2 * BORDER <= MAX_PAGE_SIDE && height + 2 * BORDER <= MAX_PAGE_SIDE : fits(width, height);
 
     public static int padOf(AtlasItem item) => item.clearEdge ? 0 : BORDER;
 
@@ -48,10 +60,14 @@ public static class AtlasPacker
     /// <paramref name="companions"/> (pictures of other groups drawn among these, the capsule
     /// around a toy) get a copy on every page, so drawing the two together needs no change of page.
     /// </summary>
-    public static List<AtlasPage> pack(string group, IEnumerable<AtlasItem> items, IReadOnlyList<AtlasItem>? companions = null)
+    /// <param name="large">A group of large pictures shown together: pictures up to a page side,
+    /// pages up to 2048 x 2048 with sides a multiple of <see cref="LARGE_PAGE_STEP"/>.</param>
+    public static List<AtlasPage> pack(string group, IEnumerable<AtlasItem> items, IReadOnlyList<AtlasItem>? companions = null, bool large = false)
     {
-        var rest = items.Where(i => fits(i.width, i.height)).OrderBy(i => i, ORDER).ToList();
-        var copies = (companions ?? Array.Empty<AtlasItem>()).Where(i => fits(i.width, i.height)).ToHashSet();
+        var rest = items.Where(i => fits(i.width, i.height, large)).OrderBy(i => i, ORDER).ToList();
+        var copies = (companions ?? Array.Empty<AtlasItem>()).Where(i => fits(i.width, i.height, large)).ToHashSet();
+        long maxPixels = large ? MAX_LARGE_PAGE_PIXELS : MAX_PAGE_PIXELS;
+        Func<int, int> round = large ? step : pow2;
         var pages = new List<AtlasPage>();
         if (rest.Count < 2) return pages;
         while (rest.Count > 0)
@@ -64,11 +80,11 @@ public static class AtlasPacker
                 for (int take = rest.Count; take > 0; take--)
                 {
                     var candidates = rest.Take(take).Concat(copies).OrderBy(i => i, ORDER).ToList();
-                    var placed = shelves(candidates, side, out int usedW, out int usedH);
+                    var placed = shelves(candidates, side, maxPixels, out int usedW, out int usedH);
                     if (placed.Count(p => copies.Contains(p.item)) < copies.Count) continue;
                     int count = placed.Count - copies.Count;
                     if (count == 0) break;
-                    int w = pow2(usedW), h = pow2(usedH);
+                    int w = round(usedW), h = round(usedH);
                     if (best is not { } b || better(count, (long)w * h, Math.Max(w, h), b.count, (long)b.w * b.h, Math.Max(b.w, b.h), rest.Count))
                         best = (w, h, placed.Select(p => copies.Contains(p.item) ? p with { copy = true } : p).ToList(), count);
                     break;
@@ -102,10 +118,10 @@ public static class AtlasPacker
         return area < bestArea || area == bestArea && side < bestSide;
     }
 
-    /// <summary>Shelf packing into a page <paramref name="width"/> wide and as tall as MAX_PAGE_PIXELS allows: each picture goes on the first shelf it fits, else on a new shelf.</summary>
-    static List<AtlasPlacement> shelves(List<AtlasItem> items, int width, out int usedW, out int usedH)
+    /// <summary>Shelf packing into a page <paramref name="width"/> wide and as tall as <paramref name="maxPixels"/> allows: each picture goes on the first shelf it fits, else on a new shelf.</summary>
+    static List<AtlasPlacement> shelves(List<AtlasItem> items, int width, long maxPixels, out int usedW, out int usedH)
     {
-        int maxHeight = Math.Min(MAX_PAGE_SIDE, MAX_PAGE_PIXELS / width);
+        int maxHeight = (int)Math.Min(MAX_PAGE_SIDE, maxPixels / width);
         var placed = new List<AtlasPlacement>();
         var shelfY = new List<int>();
         var shelfH = new List<int>();
@@ -132,6 +148,8 @@ public static class AtlasPacker
         }
         return placed;
     }
+
+    static int step(int n) => Math.Max(LARGE_PAGE_STEP, (n + LARGE_PAGE_STEP - 1) / LARGE_PAGE_STEP * LARGE_PAGE_STEP);
 
     static int pow2(int n)
     {

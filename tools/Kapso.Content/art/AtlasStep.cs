@@ -15,7 +15,7 @@ namespace Kapso.Content.Art;
 /// </summary>
 public sealed class AtlasStep : IBuildStep
 {
-    const string VERSION = "atlas-1";
+    const string VERSION = "atlas-2";
     public const string FOLDER = "Atlas";
     public const string INDEX = "index.json";
 
@@ -40,16 +40,19 @@ public sealed class AtlasStep : IBuildStep
         var toyMachine = toyMachines(contentDir);
         var shop = CatalogueView.read(contentDir).bms.Select(b => "Img/UI/" + b.name).ToHashSet(StringComparer.Ordinal);
         var byPath = sources.ToDictionary(s => s.path, StringComparer.Ordinal);
+        var coverColour = CatalogueView.read(contentDir).machines
+            .GroupBy(m => m.key, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First().capsule_color, StringComparer.Ordinal);
         var items = sources
-            .Select(s => (s, info: infos[s.path]))
-            .Where(x => AtlasPacker.fits(x.info.width, x.info.height))
-            .Select(x => new AtlasItem(x.s.path, x.info.width, x.info.height, x.info.clearEdge, rankOf(x.s.path), x.info.opaque))
+            .Select(s => (s, info: infos[s.path], large: largeGroupOf(s.path, coverColour)))
+            .Where(x => AtlasPacker.fits(x.info.width, x.info.height, x.large != null))
+            .Select(x => (large: x.large, item: new AtlasItem(x.s.path, x.info.width, x.info.height, x.info.clearEdge, rankOf(x.s.path), x.info.opaque)))
             .ToList();
-        var capsule = items.Where(i => CAPSULE_PARTS.Contains(i.path)).ToList();
+        var capsule = items.Where(i => i.large == null && CAPSULE_PARTS.Contains(i.item.path)).Select(i => i.item).ToList();
         var pages = items
-            .GroupBy(i => groupOf(i.path, toyMachine, shop))
-            .OrderBy(g => g.Key, StringComparer.Ordinal)
-            .SelectMany(g => AtlasPacker.pack(g.Key, g, g.Key.StartsWith("toy_", StringComparison.Ordinal) ? capsule : null))
+            .GroupBy(i => (key: i.large ?? groupOf(i.item.path, toyMachine, shop), large: i.large != null))
+            .OrderBy(g => g.Key.key, StringComparer.Ordinal)
+            .SelectMany(g => AtlasPacker.pack(g.Key.key, g.Select(i => i.item),
+                g.Key.key.StartsWith("toy_", StringComparison.Ordinal) ? capsule : null, g.Key.large))
             .ToList();
 
         var files = new List<GeneratedFile>();
@@ -97,6 +100,31 @@ public sealed class AtlasStep : IBuildStep
             default: return safe(folder.Replace('/', '_'));
         }
     }
+
+    /// <summary>
+    /// Large pictures (over 512 px) that a screen shows together, packed onto a page of their
+    /// own up to 2048 x 2048 so that they draw as one texture: the screens' bars (top, bottom, the
+    /// lobby's floor, the progress bar), and a machine card: its capsule's back and front rings
+    /// and the covers of every machine whose capsule has that colour (the card draws its ring's
+    /// back, its cover, then the ring's front over it). Null for any other picture.
+    /// </summary>
+    public static string? largeGroupOf(string path, IReadOnlyDictionary<string, string> coverColour)
+    {
+        switch (path)
+        {
+            case "Img/UI/bar_top" or "Img/UI/bar_bottom" or "Img/Etc/lobby_floor" or "Img/UI/progress_bg" or "Img/UI/progress_fill":
+                return "bars";
+        }
+        foreach (var ring in CARD_RINGS)
+            if (path.StartsWith(ring, StringComparison.Ordinal) && path.Length > ring.Length)
+                return "card_" + safe(path[ring.Length..]);
+        const string COVER = "Img/Cover/";
+        if (path.StartsWith(COVER, StringComparison.Ordinal) && coverColour.TryGetValue(path[COVER.Length..], out var colour))
+            return "card_" + safe(colour);
+        return null;
+    }
+
+    static readonly string[] CARD_RINGS = { "Img/UI/cf_capsule_bg_", "Img/UI/cf_capsule_fr_" };
 
     /// <summary>
     /// The capsule a machine shows its toys in (body, contents, rim) is drawn around each toy in
