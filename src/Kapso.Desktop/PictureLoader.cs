@@ -185,6 +185,10 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         public (Source page, Point at)[] Copies = Array.Empty<(Source, Point)>();
         /// <summary>A packed picture with every pixel opaque (the index says so; its page is not).</summary>
         public bool PackedOpaque;
+        /// <summary>A smaller copy's page (null when there is none), where it starts, and its size over the picture's.</summary>
+        public Source? SmallerPage;
+        public Point SmallerAt;
+        public float SmallerScale = 1;
 
         public bool Opaque => Packed ? PackedOpaque : Source.Opaque;
     }
@@ -243,9 +247,30 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     public void UsePages(string resourcesRoot, AtlasPages pages) => atlases[resourcesRoot] = (pages, new Source?[pages.Pages.Count]);
 
     /// <summary>The texture of a picture and where it starts in it, or null when it is not there yet (it is then on its way).</summary>
-    public TTexture? TextureOf(Picture picture, out Point at)
+    public TTexture? TextureOf(Picture picture, out Point at) => TextureOf(picture, float.PositiveInfinity, out at, out _);
+
+    /// <summary>
+    /// The texture of a picture drawn at <paramref name="drawnScale"/> screen pixels a picture
+    /// pixel, where it starts in it and the texture's pixels a picture pixel there
+    /// (<paramref name="scale"/>: 1, or less for a smaller copy). A picture with a smaller copy
+    /// drawn no larger than that copy comes from the copy's page once it is up (it is asked for
+    /// then; the picture itself is drawn until it is there); null when nothing is there yet.
+    /// </summary>
+    public TTexture? TextureOf(Picture picture, float drawnScale, out Point at, out float scale)
     {
         var e = EntryOf(picture);
+        scale = 1;
+        if (e.SmallerPage is { } small && drawnScale <= e.SmallerScale * 1.001f)
+        {
+            small.LastUsed = now();
+            if (small.Texture != null)
+            {
+                at = e.SmallerAt;
+                scale = e.SmallerScale;
+                return last = small.Texture;
+            }
+            if (!small.Failed) Request(small);
+        }
         var s = e.Source;
         // A picture with copies comes from the page just drawn from when that page has one, so
         // the capsule around a toy is drawn from the toy's page, not a page of its own.
@@ -300,6 +325,12 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
             var copies = pages.CopiesOf(picture);
             if (copies.Length > 0)
                 e.Copies = Array.ConvertAll(copies, c => (sources[c.Page] ??= PageSource(pages.Pages[c.Page]), new Point(c.X, c.Y)));
+            if (pages.TrySmaller(picture, out var small))
+            {
+                e.SmallerPage = sources[small.Page] ??= PageSource(pages.Pages[small.Page]);
+                e.SmallerAt = new Point(small.X, small.Y);
+                e.SmallerScale = (float)small.Width / picture.Width;
+            }
         }
         else e = new Entry(this, picture, new Source(picture.FilePath, picture.Path, 0, 0), Point.Zero, packed: false, false);
         picture.HostData = e;

@@ -1,7 +1,12 @@
 namespace Kapso.Content.Art;
 
-/// <summary>A picture to pack: its resource path, its size, whether its outermost ring of pixels is fully clear, among pictures of one size which go first (lower rank), and whether every pixel is opaque.</summary>
-public sealed record AtlasItem(string path, int width, int height, bool clearEdge, int rank = 0, bool opaque = false);
+/// <summary>
+/// A picture to pack: its resource path, its size, whether its outermost ring of pixels is fully
+/// clear, among pictures of one size which go first (lower rank), and whether every pixel is
+/// opaque. A smaller copy (<paramref name="shrink"/> above 1) is the picture's pixels averaged down
+/// by that factor on each side, and its size is the copy's.
+/// </summary>
+public sealed record AtlasItem(string path, int width, int height, bool clearEdge, int rank = 0, bool opaque = false, int shrink = 1);
 
 /// <summary>Where a picture's own pixels start on its page (its border, if it has one, lies around them); a copy is a picture of another group also put on this page.</summary>
 public sealed record AtlasPlacement(AtlasItem item, int x, int y, bool copy = false);
@@ -183,6 +188,39 @@ public static class AtlasPacker
                 Buffer.BlockCopy(src, (sy * w + w - 1) * 4, dst, row + w * 4, 4);
             }
         }
+        return dst;
+    }
+
+    /// <summary>
+    /// A picture made <paramref name="factor"/> times smaller on each side (its sides must be
+    /// multiples of it): each pixel the average of a square of the picture's, its colour weighted by
+    /// their opacity so that clear pixels add no dark fringe. RGBA in and out, not premultiplied.
+    /// </summary>
+    public static byte[] shrink(byte[] rgba, int width, int height, int factor)
+    {
+        if (factor < 1 || width % factor != 0 || height % factor != 0)
+            throw new ArgumentException($"{width} x {height} cannot be made {factor} times smaller");
+        int w = width / factor, h = height / factor, n = factor * factor;
+        var dst = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                long a = 0, r = 0, g = 0, b = 0;
+                for (int sy = y * factor; sy < (y + 1) * factor; sy++)
+                    for (int sx = x * factor; sx < (x + 1) * factor; sx++)
+                    {
+                        int i = (sy * width + sx) * 4, pa = rgba[i + 3];
+                        a += pa; r += rgba[i] * pa; g += rgba[i + 1] * pa; b += rgba[i + 2] * pa;
+                    }
+                int o = (y * w + x) * 4;
+                if (a > 0)
+                {
+                    dst[o] = (byte)((r + a / 2) / a);
+                    dst[o + 1] = (byte)((g + a / 2) / a);
+                    dst[o + 2] = (byte)((b + a / 2) / a);
+                }
+                dst[o + 3] = (byte)((a + n / 2) / n);
+            }
         return dst;
     }
 

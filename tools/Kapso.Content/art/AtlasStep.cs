@@ -15,7 +15,7 @@ namespace Kapso.Content.Art;
 /// </summary>
 public sealed class AtlasStep : IBuildStep
 {
-    const string VERSION = "atlas-2";
+    const string VERSION = "atlas-3";
     public const string FOLDER = "Atlas";
     public const string INDEX = "index.json";
 
@@ -48,11 +48,17 @@ public sealed class AtlasStep : IBuildStep
             .Select(x => (large: x.large, item: new AtlasItem(x.s.path, x.info.width, x.info.height, x.info.clearEdge, rankOf(x.s.path), x.info.opaque)))
             .ToList();
         var capsule = items.Where(i => i.large == null && CAPSULE_PARTS.Contains(i.item.path)).Select(i => i.item).ToList();
-        var pages = items
+        var groups = items
             .GroupBy(i => (key: i.large ?? groupOf(i.item.path, toyMachine, shop), large: i.large != null))
-            .OrderBy(g => g.Key.key, StringComparer.Ordinal)
-            .SelectMany(g => AtlasPacker.pack(g.Key.key, g.Select(i => i.item),
-                g.Key.key.StartsWith("toy_", StringComparison.Ordinal) ? capsule : null, g.Key.large))
+            .Select(g => (g.Key.key, g.Key.large, items: g.Select(i => i.item).ToList()))
+            .ToList();
+        // Each machine's pile page: its toys' first frames made smaller, with the capsule.
+        groups.AddRange(groups.Where(g => g.key.StartsWith("toy_", StringComparison.Ordinal)).ToList()
+            .Select(g => (PILE + g.key["toy_".Length..], false, g.items.Select(pileCopy).OfType<AtlasItem>().ToList())));
+        var pages = groups
+            .OrderBy(g => g.key, StringComparer.Ordinal)
+            .SelectMany(g => AtlasPacker.pack(g.key, g.items,
+                g.key.StartsWith("toy_", StringComparison.Ordinal) || g.key.StartsWith(PILE, StringComparison.Ordinal) ? capsule : null, g.large))
             .ToList();
 
         var files = new List<GeneratedFile>();
@@ -60,10 +66,15 @@ public sealed class AtlasStep : IBuildStep
         {
             var layout = new StringBuilder().Append(page.width).Append('x').Append(page.height);
             foreach (var p in page.pictures)
-                layout.Append('|').Append(p.item.path).Append('@').Append(p.x).Append(',').Append(p.y).Append('#').Append(byPath[p.item.path].hash);
+                layout.Append('|').Append(p.item.path).Append('/').Append(p.item.shrink).Append('@').Append(p.x).Append(',').Append(p.y).Append('#').Append(byPath[p.item.path].hash);
             var captured = page;
             files.Add(new GeneratedFile($"{FOLDER}/{page.file}", GeneratedFiles.hash(VERSION, layout.ToString()),
-                () => encode(AtlasPacker.compose(captured, item => decode(byPath[item.path].file).rgba), captured.width, captured.height)));
+                () => encode(AtlasPacker.compose(captured, pixelsOf), captured.width, captured.height)));
+        }
+        byte[] pixelsOf(AtlasItem item)
+        {
+            var (rgba, w, h) = decode(byPath[item.path].file);
+            return item.shrink > 1 ? AtlasPacker.shrink(rgba, w, h, item.shrink) : rgba;
         }
         var index = indexJson(pages);
         files.Add(new GeneratedFile($"{FOLDER}/{INDEX}", GeneratedFiles.hash(VERSION, index), () => Encoding.UTF8.GetBytes(index)));
@@ -123,6 +134,22 @@ public sealed class AtlasStep : IBuildStep
             return "card_" + safe(colour);
         return null;
     }
+
+    const string PILE = "pile_";
+    /// <summary>
+    /// The pile of capsules inside a machine's glass shows its toys' first frames at about a
+    /// seventh of their size: a copy this many times smaller of each, on one page per machine
+    /// with the capsule, draws the whole pile from one texture (and, like a mipmap, without the
+    /// shimmer of a 512 px picture shown at 70).
+    /// </summary>
+    public const int PILE_SHRINK = 4;
+
+    /// <summary>The pile's smaller copy of a toy's first frame, or null for anything else.</summary>
+    static AtlasItem? pileCopy(AtlasItem toy) =>
+        toy.rank == 0 && toy.shrink == 1 && toy.path.StartsWith("Img/Toy/", StringComparison.Ordinal)
+        && toy.width % PILE_SHRINK == 0 && toy.height % PILE_SHRINK == 0
+            ? new AtlasItem(toy.path, toy.width / PILE_SHRINK, toy.height / PILE_SHRINK, clearEdge: false, 0, false, PILE_SHRINK)
+            : null;
 
     static readonly string[] CARD_RINGS = { "Img/UI/cf_capsule_bg_", "Img/UI/cf_capsule_fr_" };
 
@@ -221,7 +248,7 @@ public sealed class AtlasStep : IBuildStep
             w.WriteEndArray();
             w.WriteStartObject("pictures");
             var all = pages.SelectMany((p, i) => p.pictures.Select(x => (i, x))).OrderBy(t => t.x.item.path, StringComparer.Ordinal).ThenBy(t => t.i).ToList();
-            foreach (var (i, x) in all.Where(t => !t.x.copy))
+            foreach (var (i, x) in all.Where(t => !t.x.copy && t.x.item.shrink == 1))
             {
                 w.WriteStartObject(x.item.path);
                 w.WriteNumber("page", i);
@@ -246,6 +273,18 @@ public sealed class AtlasStep : IBuildStep
                     w.WriteEndObject();
                 }
                 w.WriteEndArray();
+            }
+            w.WriteEndObject();
+            w.WriteStartObject("smaller");
+            foreach (var (i, x) in all.Where(t => !t.x.copy && t.x.item.shrink > 1))
+            {
+                w.WriteStartObject(x.item.path);
+                w.WriteNumber("page", i);
+                w.WriteNumber("x", x.x);
+                w.WriteNumber("y", x.y);
+                w.WriteNumber("w", x.item.width);
+                w.WriteNumber("h", x.item.height);
+                w.WriteEndObject();
             }
             w.WriteEndObject();
             w.WriteEndObject();
