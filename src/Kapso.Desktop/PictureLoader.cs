@@ -136,6 +136,8 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     /// software renderer clears every new texture, about half a millisecond a megabyte).</summary>
     public const double SPARE_KEEP_S = 10;
     const double SWEEP_EVERY_S = 1;
+    /// <summary>A smaller copy is drawn up to this little bit larger than its size (rounding of the drawn size).</summary>
+    const float SMALLER_SLACK = 1.001f;
 
     /// <summary>A texture the loader brings up: one picture's own, or a page's shared by its pictures.</summary>
     sealed class Source
@@ -185,10 +187,8 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         public (Source page, Point at)[] Copies = Array.Empty<(Source, Point)>();
         /// <summary>A packed picture with every pixel opaque (the index says so; its page is not).</summary>
         public bool PackedOpaque;
-        /// <summary>A smaller copy's page (null when there is none), where it starts, and its size over the picture's.</summary>
-        public Source? SmallerPage;
-        public Point SmallerAt;
-        public float SmallerScale = 1;
+        /// <summary>Smaller copies: their page, where they start, and their size over the picture's.</summary>
+        public (Source page, Point at, float scale)[] Smaller = Array.Empty<(Source, Point, float)>();
 
         public bool Opaque => Packed ? PackedOpaque : Source.Opaque;
     }
@@ -250,26 +250,41 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     public TTexture? TextureOf(Picture picture, out Point at) => TextureOf(picture, float.PositiveInfinity, out at, out _);
 
     /// <summary>
-    /// The texture of a picture drawn at <paramref name="drawnScale"/> screen pixels a picture
+    /// The texture of a picture drawn at <paramref name="drawnScale"/> target pixels a picture
     /// pixel, where it starts in it and the texture's pixels a picture pixel there
-    /// (<paramref name="scale"/>: 1, or less for a smaller copy). A picture with a smaller copy
-    /// drawn no larger than that copy comes from the copy's page once it is up (it is asked for
-    /// then; the picture itself is drawn until it is there); null when nothing is there yet.
+    /// (<paramref name="scale"/>: 1, or less for a smaller copy); null when nothing is there yet.
+    /// A picture drawn no larger than a smaller copy of it comes from that copy once its page is
+    /// up: the page just drawn from when it holds one, else the page drawn from most lately (the
+    /// machine's pile page, drawn every frame, rather than one of a machine left a moment ago).
+    /// A picture with one smaller copy asks for its page; the picture itself is drawn until then.
     /// </summary>
     public TTexture? TextureOf(Picture picture, float drawnScale, out Point at, out float scale)
     {
         var e = EntryOf(picture);
         scale = 1;
-        if (e.SmallerPage is { } small && drawnScale <= e.SmallerScale * 1.001f)
+        if (e.Smaller.Length > 0)
         {
-            small.LastUsed = now();
-            if (small.Texture != null)
+            int best = -1;
+            for (int i = 0; i < e.Smaller.Length; i++)
             {
-                at = e.SmallerAt;
-                scale = e.SmallerScale;
-                return last = small.Texture;
+                var (page, _, k) = e.Smaller[i];
+                if (drawnScale > k * SMALLER_SLACK || page.Texture == null) continue;
+                if (page.Texture == last) { best = i; break; }
+                if (best < 0 || page.LastUsed > e.Smaller[best].page.LastUsed) best = i;
             }
-            if (!small.Failed) Request(small);
+            if (best >= 0)
+            {
+                var (page, copyAt, k) = e.Smaller[best];
+                page.LastUsed = now();
+                at = copyAt;
+                scale = k;
+                return last = page.Texture;
+            }
+            if (e.Smaller.Length == 1 && e.Smaller[0] is var (only, _, s1) && drawnScale <= s1 * SMALLER_SLACK && !only.Failed)
+            {
+                only.LastUsed = now();
+                Request(only);
+            }
         }
         var s = e.Source;
         // A picture with copies comes from the page just drawn from when that page has one, so
@@ -325,12 +340,9 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
             var copies = pages.CopiesOf(picture);
             if (copies.Length > 0)
                 e.Copies = Array.ConvertAll(copies, c => (sources[c.Page] ??= PageSource(pages.Pages[c.Page]), new Point(c.X, c.Y)));
-            if (pages.TrySmaller(picture, out var small))
-            {
-                e.SmallerPage = sources[small.Page] ??= PageSource(pages.Pages[small.Page]);
-                e.SmallerAt = new Point(small.X, small.Y);
-                e.SmallerScale = (float)small.Width / picture.Width;
-            }
+            var smaller = pages.SmallerOf(picture);
+            if (smaller.Length > 0)
+                e.Smaller = Array.ConvertAll(smaller, c => (sources[c.Page] ??= PageSource(pages.Pages[c.Page]), new Point(c.X, c.Y), (float)c.Width / picture.Width));
         }
         else e = new Entry(this, picture, new Source(picture.FilePath, picture.Path, 0, 0), Point.Zero, packed: false, false);
         picture.HostData = e;

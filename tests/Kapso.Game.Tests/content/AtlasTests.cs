@@ -124,6 +124,18 @@ public class AtlasTests
     }
 
     [Fact]
+    public void a_smaller_copy_averages_each_square_weighting_colour_by_opacity()
+    {
+        // 2 x 2 to 1 x 1: an opaque red pixel, a half-clear blue one and two clear (black) ones.
+        var px = new byte[] { 255, 0, 0, 255, 0, 0, 255, 128, 0, 0, 0, 0, 0, 0, 0, 0 };
+        var one = AtlasPacker.shrink(px, 2, 2, 2);
+        // Opacity is the plain average; the colour leaves out the clear pixels and counts blue half.
+        Assert.Equal(new byte[] { 170, 0, 85, 96 }, one);
+        Assert.Equal(new byte[] { 0, 0, 0, 0 }, AtlasPacker.shrink(new byte[16], 2, 2, 2));
+        Assert.Throws<ArgumentException>(() => AtlasPacker.shrink(new byte[3 * 2 * 4], 3, 2, 2));
+    }
+
+    [Fact]
     public void the_layout_does_not_depend_on_the_order_pictures_come_in()
     {
         var items = GROUPS.SelectMany(row => (AtlasItem[])row[1]).ToList();
@@ -195,6 +207,26 @@ public class AtlasTests
         Assert.True(checkedPictures > 300, $"only {checkedPictures} pictures packed");
         Assert.Contains(pages, p => p.StartsWith("toy_cat_", StringComparison.Ordinal));
         Assert.Contains(pages, p => p.StartsWith("ui_", StringComparison.Ordinal));
+        // Every machine's pile page holds its toys' first frames and the capsule, made smaller.
+        int smallerChecked = 0;
+        foreach (var e in index.GetProperty("smaller").EnumerateObject())
+            foreach (var v in e.Value.EnumerateArray())
+            {
+                int page = v.GetProperty("page").GetInt32(), x = v.GetProperty("x").GetInt32(), y = v.GetProperty("y").GetInt32(), w = v.GetProperty("w").GetInt32();
+                Assert.StartsWith("pile_", pages[page]);
+                if (!decoded.TryGetValue(page, out var pg)) decoded[page] = pg = AtlasStep.decode(Path.Combine(BUILT, "Atlas", pages[page]));
+                var single = AtlasStep.decode(Path.Combine(BUILT, "Resources", e.Name + ".png"));
+                int factor = single.width / w, h = single.height / factor;
+                var want = AtlasPacker.shrink(single.rgba, single.width, single.height, factor);
+                for (int row = 0; row < h; row++)
+                    Assert.True(want.AsSpan(row * w * 4, w * 4).SequenceEqual(pg.rgba.AsSpan(((y + row) * pg.width + x) * 4, w * 4)), $"{e.Name}: row {row} of its smaller copy differs on {pages[page]}");
+                smallerChecked++;
+            }
+        Assert.Equal(pages.Count(p => p.StartsWith("pile_", StringComparison.Ordinal)),
+            index.GetProperty("smaller").GetProperty("Img/Machine/capsule_body").GetArrayLength());
+        Assert.True(index.GetProperty("smaller").TryGetProperty("Img/Toy/cat_loaf", out _));
+        Assert.False(index.GetProperty("smaller").TryGetProperty("Img/Toy/cat_loaf_2", out _));
+        Assert.True(smallerChecked > 100, $"only {smallerChecked} smaller copies");
         // The bars and the machine cards' large pictures are packed too.
         Assert.Contains(pages, p => p.StartsWith("bars_", StringComparison.Ordinal));
         Assert.Contains(pages, p => p.StartsWith("card_", StringComparison.Ordinal));

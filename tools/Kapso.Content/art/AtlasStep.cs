@@ -15,7 +15,7 @@ namespace Kapso.Content.Art;
 /// </summary>
 public sealed class AtlasStep : IBuildStep
 {
-    const string VERSION = "atlas-3";
+    const string VERSION = "atlas-4";
     public const string FOLDER = "Atlas";
     public const string INDEX = "index.json";
 
@@ -52,13 +52,14 @@ public sealed class AtlasStep : IBuildStep
             .GroupBy(i => (key: i.large ?? groupOf(i.item.path, toyMachine, shop), large: i.large != null))
             .Select(g => (g.Key.key, g.Key.large, items: g.Select(i => i.item).ToList()))
             .ToList();
-        // Each machine's pile page: its toys' first frames made smaller, with the capsule.
+        // Each machine's pile page: its toys' first frames and the capsule's parts, made smaller.
+        var pileCapsule = capsule.Select(c => pileCopy(c, CAPSULE_SHRINK)).OfType<AtlasItem>().ToList();
         groups.AddRange(groups.Where(g => g.key.StartsWith("toy_", StringComparison.Ordinal)).ToList()
-            .Select(g => (PILE + g.key["toy_".Length..], false, g.items.Select(pileCopy).OfType<AtlasItem>().ToList())));
+            .Select(g => (PILE + g.key["toy_".Length..], false,
+                g.items.Where(i => i.rank == 0).Select(i => pileCopy(i, PILE_SHRINK)).OfType<AtlasItem>().Concat(pileCapsule).ToList())));
         var pages = groups
             .OrderBy(g => g.key, StringComparer.Ordinal)
-            .SelectMany(g => AtlasPacker.pack(g.key, g.items,
-                g.key.StartsWith("toy_", StringComparison.Ordinal) || g.key.StartsWith(PILE, StringComparison.Ordinal) ? capsule : null, g.large))
+            .SelectMany(g => AtlasPacker.pack(g.key, g.items, g.key.StartsWith("toy_", StringComparison.Ordinal) ? capsule : null, g.large))
             .ToList();
 
         var files = new List<GeneratedFile>();
@@ -138,17 +139,16 @@ public sealed class AtlasStep : IBuildStep
     const string PILE = "pile_";
     /// <summary>
     /// The pile of capsules inside a machine's glass shows its toys' first frames at about a
-    /// seventh of their size: a copy this many times smaller of each, on one page per machine
-    /// with the capsule, draws the whole pile from one texture (and, like a mipmap, without the
-    /// shimmer of a 512 px picture shown at 70).
+    /// seventh of their size (on a window of 540 x 960) and the capsule's parts at about half: copies
+    /// this many times smaller of each, on one page per machine, draw the whole pile from one
+    /// texture (and, like a mipmap, without the shimmer of a 512 px picture shown at 70).
     /// </summary>
-    public const int PILE_SHRINK = 4;
+    public const int PILE_SHRINK = 4, CAPSULE_SHRINK = 2;
 
-    /// <summary>The pile's smaller copy of a toy's first frame, or null for anything else.</summary>
-    static AtlasItem? pileCopy(AtlasItem toy) =>
-        toy.rank == 0 && toy.shrink == 1 && toy.path.StartsWith("Img/Toy/", StringComparison.Ordinal)
-        && toy.width % PILE_SHRINK == 0 && toy.height % PILE_SHRINK == 0
-            ? new AtlasItem(toy.path, toy.width / PILE_SHRINK, toy.height / PILE_SHRINK, clearEdge: false, 0, false, PILE_SHRINK)
+    /// <summary>A smaller copy of a picture, or null when its sides are not multiples of the factor.</summary>
+    static AtlasItem? pileCopy(AtlasItem item, int factor) =>
+        item.shrink == 1 && item.width % factor == 0 && item.height % factor == 0
+            ? new AtlasItem(item.path, item.width / factor, item.height / factor, clearEdge: false, item.rank, false, factor)
             : null;
 
     static readonly string[] CARD_RINGS = { "Img/UI/cf_capsule_bg_", "Img/UI/cf_capsule_fr_" };
@@ -276,15 +276,20 @@ public sealed class AtlasStep : IBuildStep
             }
             w.WriteEndObject();
             w.WriteStartObject("smaller");
-            foreach (var (i, x) in all.Where(t => !t.x.copy && t.x.item.shrink > 1))
+            foreach (var g in all.Where(t => !t.x.copy && t.x.item.shrink > 1).GroupBy(t => t.x.item.path))
             {
-                w.WriteStartObject(x.item.path);
-                w.WriteNumber("page", i);
-                w.WriteNumber("x", x.x);
-                w.WriteNumber("y", x.y);
-                w.WriteNumber("w", x.item.width);
-                w.WriteNumber("h", x.item.height);
-                w.WriteEndObject();
+                w.WriteStartArray(g.Key);
+                foreach (var (i, x) in g)
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("page", i);
+                    w.WriteNumber("x", x.x);
+                    w.WriteNumber("y", x.y);
+                    w.WriteNumber("w", x.item.width);
+                    w.WriteNumber("h", x.item.height);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
             }
             w.WriteEndObject();
             w.WriteEndObject();
