@@ -54,6 +54,19 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         ColorDestinationBlend = Blend.One, AlphaDestinationBlend = Blend.One,
     };
     readonly BlendState maskOnly = new() { ColorWriteChannels = ColorWriteChannels.None };
+    // A silhouette (the closed capsule's toy, a gradient in its shape) in three passes of the plain
+    // shader, since that shader always multiplies by the picture's colour: the shape's coverage goes
+    // into the target's alpha, the gradient is blended by that alpha, and the alpha is made opaque again.
+    readonly BlendState silhouetteShape = new()
+    {
+        ColorWriteChannels = ColorWriteChannels.Alpha,
+        AlphaSourceBlend = Blend.One, AlphaDestinationBlend = Blend.Zero,
+    };
+    readonly BlendState silhouetteFill = new()
+    {
+        ColorWriteChannels = ColorWriteChannels.Red | ColorWriteChannels.Green | ColorWriteChannels.Blue,
+        ColorSourceBlend = Blend.DestinationAlpha, ColorDestinationBlend = Blend.InverseDestinationAlpha,
+    };
     readonly DepthStencilState stencilWrite = new()
     {
         DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
@@ -519,12 +532,45 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
             maskEffect.Texture = state.Texture;
             maskEffect.CurrentTechnique.Passes[0].Apply();
         }
+        else if (state.Blend == BlendMode.Silhouette)
+        {
+            DrawSilhouette(state.Texture);
+            return;
+        }
         else
         {
             // Everything else draws as a sprite batch would (the cheapest shader: picture times colour).
             plainEffect.CurrentTechnique.Passes[0].Apply();
             device.Textures[0] = state.Texture;
         }
+        device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexCount, indices, 0, indexCount / 3);
+        batchCount++;
+        vertexCount = indexCount = 0;
+    }
+
+    /// <summary>
+    /// Draws the batch's quads as their picture's shape filled with their own colours: the target
+    /// keeps opaque pixels (it is cleared to opaque black and everything blends over it), so its alpha
+    /// is free to carry the shape for a moment. Coverage is the picture's alpha times the colour's.
+    /// </summary>
+    void DrawSilhouette(Texture2D shape)
+    {
+        plainEffect.CurrentTechnique.Passes[0].Apply();
+        device.BlendState = silhouetteShape;
+        device.Textures[0] = shape;
+        device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexCount, indices, 0, indexCount / 3);
+        // The colours are premultiplied; the fill wants them straight and opaque (the coverage
+        // already holds their alpha), and the same opaque white then restores the target's alpha.
+        for (int i = 0; i < vertexCount; i++)
+        {
+            var c = vertices[i].Color;
+            vertices[i].Color = c.A == 0 ? XColor.Black
+                : new XColor(Math.Min(255, c.R * 255 / c.A), Math.Min(255, c.G * 255 / c.A), Math.Min(255, c.B * 255 / c.A), 255);
+        }
+        device.Textures[0] = white;
+        device.BlendState = silhouetteFill;
+        device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexCount, indices, 0, indexCount / 3);
+        device.BlendState = silhouetteShape;
         device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexCount, indices, 0, indexCount / 3);
         batchCount++;
         vertexCount = indexCount = 0;
@@ -570,6 +616,8 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         rasterizer.Dispose();
         additive.Dispose();
         maskOnly.Dispose();
+        silhouetteShape.Dispose();
+        silhouetteFill.Dispose();
         stencilWrite.Dispose();
         stencilClear.Dispose();
         stencilInside.Dispose();
