@@ -260,38 +260,32 @@ public sealed class AtlasStep : IBuildStep
                 w.WriteEndObject();
             }
             w.WriteEndObject();
-            w.WriteStartObject("copies");
-            foreach (var g in all.Where(t => t.x.copy).GroupBy(t => t.x.item.path))
+            // Copies have their picture's size; smaller copies their own.
+            void placesOf(string name, IEnumerable<(int i, AtlasPlacement x)> found, bool sized)
             {
-                w.WriteStartArray(g.Key);
-                foreach (var (i, x) in g)
+                w.WriteStartObject(name);
+                foreach (var g in found.GroupBy(t => t.x.item.path))
                 {
-                    w.WriteStartObject();
-                    w.WriteNumber("page", i);
-                    w.WriteNumber("x", x.x);
-                    w.WriteNumber("y", x.y);
-                    w.WriteEndObject();
+                    w.WriteStartArray(g.Key);
+                    foreach (var (i, x) in g)
+                    {
+                        w.WriteStartObject();
+                        w.WriteNumber("page", i);
+                        w.WriteNumber("x", x.x);
+                        w.WriteNumber("y", x.y);
+                        if (sized)
+                        {
+                            w.WriteNumber("w", x.item.width);
+                            w.WriteNumber("h", x.item.height);
+                        }
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
                 }
-                w.WriteEndArray();
+                w.WriteEndObject();
             }
-            w.WriteEndObject();
-            w.WriteStartObject("smaller");
-            foreach (var g in all.Where(t => !t.x.copy && t.x.item.shrink > 1).GroupBy(t => t.x.item.path))
-            {
-                w.WriteStartArray(g.Key);
-                foreach (var (i, x) in g)
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("page", i);
-                    w.WriteNumber("x", x.x);
-                    w.WriteNumber("y", x.y);
-                    w.WriteNumber("w", x.item.width);
-                    w.WriteNumber("h", x.item.height);
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-            }
-            w.WriteEndObject();
+            placesOf("copies", all.Where(t => t.x.copy), sized: false);
+            placesOf("smaller", all.Where(t => !t.x.copy && t.x.item.shrink > 1), sized: true);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
