@@ -23,15 +23,17 @@ public sealed class AtlasPages
 
     readonly Dictionary<string, Place> places;
     readonly Dictionary<string, Place[]> copies;
+    readonly Dictionary<string, Place[]> smaller;
 
-    AtlasPages(List<Page> pages, Dictionary<string, Place> places, Dictionary<string, Place[]> copies)
+    AtlasPages(List<Page> pages, Dictionary<string, Place> places, Dictionary<string, Place[]> copies, Dictionary<string, Place[]> smaller)
     {
         Pages = pages;
         this.places = places;
         this.copies = copies;
+        this.smaller = smaller;
     }
 
-    public static readonly AtlasPages None = new(new List<Page>(), new Dictionary<string, Place>(), new Dictionary<string, Place[]>());
+    public static readonly AtlasPages None = new(new List<Page>(), new Dictionary<string, Place>(), new Dictionary<string, Place[]>(), new Dictionary<string, Place[]>());
 
     public IReadOnlyList<Page> Pages { get; }
     public int PictureCount => places.Count;
@@ -44,6 +46,15 @@ public sealed class AtlasPages
     public Place[] CopiesOf(Picture picture) =>
         copies.TryGetValue(picture.Path, out var c) && places.TryGetValue(picture.Path, out var main) && main.Width == picture.Width && main.Height == picture.Height
             ? c : Array.Empty<Place>();
+
+    /// <summary>
+    /// Smaller copies of a packed picture (a toy's first frame on its machine's pile page, a
+    /// quarter of its size; the capsule's parts, half, on every pile page), drawn instead where the
+    /// picture is shown at that size or less; or none.
+    /// </summary>
+    public Place[] SmallerOf(Picture picture) =>
+        smaller.TryGetValue(picture.Path, out var s) && places.TryGetValue(picture.Path, out var main) && main.Width == picture.Width && main.Height == picture.Height
+            ? s : Array.Empty<Place>();
 
     /// <summary>The pages folder beside a content's Resources folder.</summary>
     public static string FolderBeside(string resourcesRoot) =>
@@ -108,7 +119,23 @@ public sealed class AtlasPages
                 }
                 copies[e.Name] = list.ToArray();
             }
+        var smaller = new Dictionary<string, Place[]>(StringComparer.Ordinal);
+        if (root.TryGetProperty("smaller", out var small))
+            foreach (var e in small.EnumerateObject())
+            {
+                if (!places.TryGetValue(e.Name, out var main)) continue;
+                var list = new List<Place>();
+                foreach (var v in e.Value.EnumerateArray())
+                {
+                    var place = new Place(v.GetProperty("page").GetInt32(), v.GetProperty("x").GetInt32(), v.GetProperty("y").GetInt32(),
+                        v.GetProperty("w").GetInt32(), v.GetProperty("h").GetInt32());
+                    // A copy only ever stands in for a larger drawing, so it is smaller on both sides.
+                    if (Inside(place, pages) && place.Width < main.Width && place.Height < main.Height) list.Add(place);
+                    else bad++;
+                }
+                if (list.Count > 0) smaller[e.Name] = list.ToArray();
+            }
         if (bad > 0) log.Warn($"picture pages: {bad} picture(s) placed outside their page, drawn one by one");
-        return new AtlasPages(pages, places, copies);
+        return new AtlasPages(pages, places, copies, smaller);
     }
 }

@@ -136,6 +136,8 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     /// software renderer clears every new texture, about half a millisecond a megabyte).</summary>
     public const double SPARE_KEEP_S = 10;
     const double SWEEP_EVERY_S = 1;
+    /// <summary>A smaller copy is drawn up to this little bit larger than its size (rounding of the drawn size).</summary>
+    const float SMALLER_SLACK = 1.001f;
 
     /// <summary>A texture the loader brings up: one picture's own, or a page's shared by its pictures.</summary>
     sealed class Source
@@ -185,6 +187,8 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         public (Source page, Point at)[] Copies = Array.Empty<(Source, Point)>();
         /// <summary>A packed picture with every pixel opaque (the index says so; its page is not).</summary>
         public bool PackedOpaque;
+        /// <summary>Smaller copies: their page, where they start, and their size over the picture's.</summary>
+        public (Source page, Point at, float scale)[] Smaller = Array.Empty<(Source, Point, float)>();
 
         public bool Opaque => Packed ? PackedOpaque : Source.Opaque;
     }
@@ -243,9 +247,45 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     public void UsePages(string resourcesRoot, AtlasPages pages) => atlases[resourcesRoot] = (pages, new Source?[pages.Pages.Count]);
 
     /// <summary>The texture of a picture and where it starts in it, or null when it is not there yet (it is then on its way).</summary>
-    public TTexture? TextureOf(Picture picture, out Point at)
+    public TTexture? TextureOf(Picture picture, out Point at) => TextureOf(picture, float.PositiveInfinity, out at, out _);
+
+    /// <summary>
+    /// The texture of a picture drawn at <paramref name="drawnScale"/> target pixels a picture
+    /// pixel, where it starts in it and the texture's pixels a picture pixel there
+    /// (<paramref name="scale"/>: 1, or less for a smaller copy); null when nothing is there yet.
+    /// A picture drawn no larger than a smaller copy of it comes from that copy once its page is
+    /// up: the page just drawn from when it holds one, else the page drawn from most lately (the
+    /// machine's pile page, drawn every frame, rather than one of a machine left a moment ago).
+    /// A picture with one smaller copy asks for its page; the picture itself is drawn until then.
+    /// </summary>
+    public TTexture? TextureOf(Picture picture, float drawnScale, out Point at, out float scale)
     {
         var e = EntryOf(picture);
+        scale = 1;
+        if (e.Smaller.Length > 0)
+        {
+            int best = -1;
+            for (int i = 0; i < e.Smaller.Length; i++)
+            {
+                var (page, _, k) = e.Smaller[i];
+                if (drawnScale > k * SMALLER_SLACK || page.Texture == null) continue;
+                if (page.Texture == last) { best = i; break; }
+                if (best < 0 || page.LastUsed > e.Smaller[best].page.LastUsed) best = i;
+            }
+            if (best >= 0)
+            {
+                var (page, copyAt, k) = e.Smaller[best];
+                page.LastUsed = now();
+                at = copyAt;
+                scale = k;
+                return last = page.Texture;
+            }
+            if (e.Smaller.Length == 1 && e.Smaller[0] is var (only, _, s1) && drawnScale <= s1 * SMALLER_SLACK && !only.Failed)
+            {
+                only.LastUsed = now();
+                Request(only);
+            }
+        }
         var s = e.Source;
         // A picture with copies comes from the page just drawn from when that page has one, so
         // the capsule around a toy is drawn from the toy's page, not a page of its own.
@@ -299,6 +339,8 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
             e = new Entry(this, picture, page, new Point(place.X, place.Y), packed: true, place.Opaque);
             var copies = pages.CopiesOf(picture);
             if (copies.Length > 0) e.Copies = CopySources(pages, sources, copies);
+            var smaller = pages.SmallerOf(picture);
+            if (smaller.Length > 0) e.Smaller = SmallerSources(pages, sources, smaller, picture.Width);
         }
         else e = new Entry(this, picture, new Source(picture.FilePath, picture.Path, 0, 0), Point.Zero, packed: false, false);
         picture.HostData = e;
@@ -307,6 +349,7 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
 
     // Apart from EntryOf: a lambda there would capture its pattern variables, and the closure
     // would be made on every call (each picture drawn, each frame), not only for a new entry.
+    // So is the next one.
     static (Source, Point)[] CopySources(AtlasPages pages, Source?[] sources, AtlasPages.Place[] copies)
     {
         var result = new (Source, Point)[copies.Length];
@@ -314,6 +357,17 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         {
             var c = copies[i];
             result[i] = (sources[c.Page] ??= PageSource(pages.Pages[c.Page]), new Point(c.X, c.Y));
+        }
+        return result;
+    }
+
+    static (Source, Point, float)[] SmallerSources(AtlasPages pages, Source?[] sources, AtlasPages.Place[] smaller, int width)
+    {
+        var result = new (Source, Point, float)[smaller.Length];
+        for (int i = 0; i < smaller.Length; i++)
+        {
+            var c = smaller[i];
+            result[i] = (sources[c.Page] ??= PageSource(pages.Pages[c.Page]), new Point(c.X, c.Y), (float)c.Width / width);
         }
         return result;
     }

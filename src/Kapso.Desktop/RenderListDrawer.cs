@@ -54,6 +54,19 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         ColorDestinationBlend = Blend.One, AlphaDestinationBlend = Blend.One,
     };
     readonly BlendState maskOnly = new() { ColorWriteChannels = ColorWriteChannels.None };
+    // A silhouette (the closed capsule's toy, a gradient in its shape) in three passes of the plain
+    // shader, since that shader always multiplies by the picture's colour: the shape's coverage goes
+    // into the target's alpha, the gradient is blended by that alpha, and the alpha is made opaque again.
+    readonly BlendState silhouetteShape = new()
+    {
+        ColorWriteChannels = ColorWriteChannels.Alpha,
+        AlphaSourceBlend = Blend.One, AlphaDestinationBlend = Blend.Zero,
+    };
+    readonly BlendState silhouetteFill = new()
+    {
+        ColorWriteChannels = ColorWriteChannels.Red | ColorWriteChannels.Green | ColorWriteChannels.Blue,
+        ColorSourceBlend = Blend.DestinationAlpha, ColorDestinationBlend = Blend.InverseDestinationAlpha,
+    };
     readonly DepthStencilState stencilWrite = new()
     {
         DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
@@ -158,7 +171,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
                 && ((bounds != null && !bounds[i].Intersects(region)) || (i < hiddenBefore && c.Stencil != StencilMode.Write)))
             {
                 // Off the region or hidden, so not drawn, but still on screen: its picture must stay loaded.
-                if (c.Picture != null) Pictures.TextureOf(c.Picture, out _);
+                if (c.Picture != null) Pictures.TextureOf(c.Picture, c.Kind == DrawKind.Quad ? DrawnScale(in c) : float.PositiveInfinity, out _, out _);
                 continue;
             }
             switch (c.Kind)
@@ -203,14 +216,14 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
 
     void DrawQuad(in DrawCommand c)
     {
-        Texture2D? tex = TextureOf(c.Picture, out var at);
+        Texture2D? tex = TextureOf(c.Picture, DrawnScale(in c), out var at, out float k);
         if (tex == null) return;
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         if (c.Picture != null)
         {
             float tw = tex.Width, th = tex.Height;
-            u0 = (c.Source.x + at.X) / tw; u1 = (c.Source.xMax + at.X) / tw;
-            v0 = (c.Source.y + at.Y) / th; v1 = (c.Source.yMax + at.Y) / th;
+            u0 = (c.Source.x * k + at.X) / tw; u1 = (c.Source.xMax * k + at.X) / tw;
+            v0 = (c.Source.y * k + at.Y) / th; v1 = (c.Source.yMax * k + at.Y) / th;
         }
         else
         {
@@ -230,7 +243,8 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
 
     void DrawTriangles(RenderList list, in DrawCommand c)
     {
-        Texture2D? tex = TextureOf(c.Picture, out var at);
+        // Triangles (a sliced or filled picture) are always drawn from the picture at its size.
+        Texture2D? tex = TextureOf(c.Picture, float.PositiveInfinity, out var at, out _);
         if (tex == null) return;
         float iw = 1f / tex.Width, ih = 1f / tex.Height;
         var plain = WhiteUvOf(tex);
@@ -518,6 +532,11 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
             maskEffect.Texture = state.Texture;
             maskEffect.CurrentTechnique.Passes[0].Apply();
         }
+        else if (state.Blend == BlendMode.Silhouette)
+        {
+            DrawSilhouette(state.Texture);
+            return;
+        }
         else
         {
             // Everything else draws as a sprite batch would (the cheapest shader: picture times colour).
@@ -529,15 +548,52 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         vertexCount = indexCount = 0;
     }
 
+    /// <summary>
+    /// Draws the batch's quads as their picture's shape filled with their own colours: the target
+    /// keeps opaque pixels (it is cleared to opaque black and everything blends over it), so its alpha
+    /// is free to carry the shape for a moment. Coverage is the picture's alpha times the colour's.
+    /// </summary>
+    void DrawSilhouette(Texture2D shape)
+    {
+        plainEffect.CurrentTechnique.Passes[0].Apply();
+        device.BlendState = silhouetteShape;
+        device.Textures[0] = shape;
+        device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexCount, indices, 0, indexCount / 3);
+        // The colours are premultiplied; the fill wants them straight and opaque (the coverage
+        // already holds their alpha), and the same opaque white then restores the target's alpha.
+        for (int i = 0; i < vertexCount; i++)
+        {
+            var c = vertices[i].Color;
+            vertices[i].Color = c.A == 0 ? XColor.Black
+                : new XColor(Math.Min(255, c.R * 255 / c.A), Math.Min(255, c.G * 255 / c.A), Math.Min(255, c.B * 255 / c.A), 255);
+        }
+        device.Textures[0] = white;
+        device.BlendState = silhouetteFill;
+        device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexCount, indices, 0, indexCount / 3);
+        device.BlendState = silhouetteShape;
+        device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexCount, indices, 0, indexCount / 3);
+        batchCount++;
+        vertexCount = indexCount = 0;
+    }
+
     BlendState BlendFor(BlendMode blend) => blend == BlendMode.Additive ? additive : BlendState.AlphaBlend;
 
     // ---- pictures ----------------------------------------------------------------------------
 
     /// <summary>The texture a picture is drawn from and where the picture starts in it (an atlas page holds many).</summary>
-    Texture2D? TextureOf(Picture? picture, out Point at)
+    /// <param name="drawnScale">Target pixels a picture pixel (<see cref="DrawnScale"/>): a picture drawn much smaller than its size may come from a smaller copy, whose texture pixels a picture pixel are <paramref name="scale"/>.</param>
+    Texture2D? TextureOf(Picture? picture, float drawnScale, out Point at, out float scale)
     {
-        if (picture == null) { at = Point.Zero; return textPage != null && !textPage.IsDisposed ? textPage : white; }
-        return Pictures.TextureOf(picture, out at);
+        if (picture == null) { at = Point.Zero; scale = 1; return textPage != null && !textPage.IsDisposed ? textPage : white; }
+        return Pictures.TextureOf(picture, drawnScale, out at, out scale);
+    }
+
+    /// <summary>Target pixels a picture pixel along a quad's longer-stretched side (its source rectangle's width along P0-P1, its height along P0-P3).</summary>
+    static float DrawnScale(in DrawCommand c)
+    {
+        float sw = c.Source.width, sh = c.Source.height;
+        if (sw <= 0 || sh <= 0) return float.PositiveInfinity;
+        return MathF.Max(NVector2.Distance(c.P0, c.P1) / sw, NVector2.Distance(c.P0, c.P3) / sh);
     }
 
     /// <summary>Where a plain colour samples white in the texture it is drawn from.</summary>
@@ -560,6 +616,8 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         rasterizer.Dispose();
         additive.Dispose();
         maskOnly.Dispose();
+        silhouetteShape.Dispose();
+        silhouetteFill.Dispose();
         stencilWrite.Dispose();
         stencilClear.Dispose();
         stencilInside.Dispose();

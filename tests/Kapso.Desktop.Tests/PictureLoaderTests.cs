@@ -194,10 +194,53 @@ public class PictureLoaderTests
         var resources = new Resources(RESOURCES, new DevLog(null, false));
         var pictures = new[] { "Img/Machine/capsule_fr", "Img/Toy/cat_loaf", "Img/Machine/handle" }.Select(p => resources.LoadPicture(p)!).ToArray();
         foreach (var p in pictures) Assert.NotNull(drawnNow(loader, p, out _));
+        // And drawn small, from the smaller copies' page.
+        foreach (var p in pictures) loader.TextureOf(p, 0.14f, out _, out _);
+        loader.FinishPending(10);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
-            foreach (var p in pictures) loader.TextureOf(p, out _);
+            foreach (var p in pictures)
+            {
+                loader.TextureOf(p, out _);
+                loader.TextureOf(p, 0.14f, out _, out _);
+            }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void a_picture_drawn_much_smaller_than_its_size_comes_from_its_smaller_copy_once_that_page_is_up()
+    {
+        var (loader, uploads, _, _) = make();
+        var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var pages = AtlasPages.Read(AtlasPages.FolderBeside(RESOURCES), new DevLog(null, false));
+        var toy = resources.LoadPicture("Img/Toy/cat_loaf")!;
+        var body = resources.LoadPicture("Img/Machine/capsule_body")!;
+        var small = pages.SmallerOf(toy).Single();
+        Assert.EndsWith("pile_cat_0.png", pages.Pages[small.Page].File);
+        float k = (float)small.Width / toy.Width;
+        Assert.Equal(0.25f, k);
+
+        // Shown at its size: its own page, whole; the pile page is not asked for.
+        var toyPage = drawnNow(loader, toy, out _);
+        Assert.Single(uploads.Made);
+        Assert.Same(toyPage, loader.TextureOf(toy, 1f, out _, out float scale));
+        Assert.Equal(1f, scale);
+        // Shown at a seventh: the toy page until the pile page is up, then the pile page.
+        Assert.Same(toyPage, loader.TextureOf(toy, 0.14f, out _, out scale));
+        Assert.Equal(1f, scale);
+        loader.FinishPending(10);
+        var pile = loader.TextureOf(toy, 0.14f, out var at, out scale);
+        Assert.NotSame(toyPage, pile);
+        Assert.Equal((small.X, small.Y, k), (at.X, at.Y, scale));
+        // Just above the copy's size it is the toy page again.
+        Assert.Same(toyPage, loader.TextureOf(toy, k * 1.05f, out _, out _));
+        // The capsule's body, drawn at half its size, comes from the pile page that is up (of the
+        // copies on every machine's pile page), without asking for any other.
+        Assert.Same(pile, loader.TextureOf(body, 0.45f, out at, out scale));
+        var bodyCopy = pages.SmallerOf(body).Single(c => c.Page == small.Page);
+        Assert.Equal((bodyCopy.X, bodyCopy.Y, 0.5f), (at.X, at.Y, scale));
+        Assert.Equal(2, uploads.Made.Count);
+        Assert.Equal(0, loader.Pending);
     }
 
     [Fact]

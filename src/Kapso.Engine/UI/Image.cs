@@ -10,8 +10,8 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// Sliced: a sprite with a border keeps its corners and stretches its middle. Filled: only the
 /// <see cref="fillAmount"/> part is drawn, horizontally (from the left, or the right with origin 1),
 /// vertically (from the bottom, or the top with origin 1) or radially around the centre (origin
-/// 0 bottom, 1 right, 2 top, 3 left; clockwise by default). A material with "GRADIENT_ON" adds the
-/// material's vertical gradient on top, as a world sprite does.
+/// 0 bottom, 1 right, 2 top, 3 left; clockwise by default). A material with "GRADIENT_ON" covers the
+/// picture with its own shape filled with the material's vertical gradient, as a world sprite does.
 /// </summary>
 public sealed class Image : Graphic, ISpriteHolder
 {
@@ -82,7 +82,8 @@ public sealed class Image : Graphic, ISpriteHolder
         }
         if (material != null && material.IsKeywordEnabled("GRADIENT_ON"))
         {
-            // The reveal's glow: the material's vertical gradient added over what was just drawn.
+            // The closed capsule hides its toy: the toy's shape drawn again, filled with the material's
+            // vertical gradient alone, so only its outline shows until the capsule bursts open.
             int last = ctx.List.Commands.Count;
             for (int i = first; i < last; i++)
             {
@@ -91,7 +92,7 @@ public sealed class Image : Graphic, ISpriteHolder
                 copy.Picture = pic;
                 copy.C0 = copy.C1 = material.gradientTop.WithAlpha(material.gradientTop.a * ctx.Alpha);
                 copy.C2 = copy.C3 = material.gradientBottom.WithAlpha(material.gradientBottom.a * ctx.Alpha);
-                copy.Blend = BlendMode.Additive;
+                copy.Blend = BlendMode.Silhouette;
                 ctx.List.Add(copy);
             }
         }

@@ -128,7 +128,7 @@ public class ImageTests
         mat.EnableKeyword("GRADIENT_ON");
         var quads = host.Render().Commands.Where(c => c.Kind == DrawKind.Quad).ToList();
         Assert.Equal(2, quads.Count);
-        Assert.Equal(BlendMode.Additive, quads[1].Blend);
+        Assert.Equal(BlendMode.Silhouette, quads[1].Blend);
         Assert.Equal(mat.gradientTop, quads[1].C0);
         Assert.Equal(mat.gradientBottom, quads[1].C3);
         Assert.Equal(quads[0].P0, quads[1].P0);

@@ -28,10 +28,19 @@ public class AtlasTests
         var pages = AtlasPacker.pack(group, items);
         Assert.NotEmpty(pages);
         Assert.Equal(items.Length, pages.Sum(p => p.pictures.Count));
+        pages_are_powers_of_two_and_no_picture_or_border_overlaps_another_on(pages, powersOfTwo: true);
+    }
+
+    static void pages_are_powers_of_two_and_no_picture_or_border_overlaps_another_on(IEnumerable<AtlasPage> pages, bool powersOfTwo)
+    {
         foreach (var page in pages)
         {
-            Assert.True(System.Numerics.BitOperations.IsPow2(page.width) && System.Numerics.BitOperations.IsPow2(page.height), $"{page.file} is {page.width} x {page.height}");
-            Assert.True((long)page.width * page.height <= AtlasPacker.MAX_PAGE_PIXELS);
+            if (powersOfTwo)
+            {
+                Assert.True(System.Numerics.BitOperations.IsPow2(page.width) && System.Numerics.BitOperations.IsPow2(page.height), $"{page.file} is {page.width} x {page.height}");
+                Assert.True((long)page.width * page.height <= AtlasPacker.MAX_PAGE_PIXELS);
+            }
+            else Assert.True(page.width <= AtlasPacker.MAX_PAGE_SIDE && page.height <= AtlasPacker.MAX_PAGE_SIDE);
             var blocks = page.pictures.Select(p =>
             {
                 int pad = AtlasPacker.padOf(p.item);
@@ -91,6 +100,39 @@ public class AtlasTests
         // A group whose last page would hold one picture leaves that picture single.
         var nine = AtlasPacker.pack("toys", Enumerable.Range(0, 9).Select(i => item($"t{i}", 512, 512, clear: true)));
         Assert.Equal(8, nine.Sum(p => p.pictures.Count));
+    }
+
+    [Fact]
+    public void large_pictures_shown_together_share_a_page_sized_to_them()
+    {
+        // The screens' bars: wider than a small page takes, packed only as a large group.
+        var bars = new[] { item("bar_top", 1080, 200), item("bar_bottom", 1080, 240), item("floor", 1200, 80), item("progress_bg", 640, 56), item("progress_fill", 640, 56) };
+        Assert.Empty(AtlasPacker.pack("bars", bars));
+        var page = AtlasPacker.pack("bars", bars, large: true).Single();
+        Assert.Equal(bars.Length, page.pictures.Count);
+        Assert.Equal((0, 0), (page.width % AtlasPacker.LARGE_PAGE_STEP, page.height % AtlasPacker.LARGE_PAGE_STEP));
+        Assert.True(page.width <= AtlasPacker.MAX_PAGE_SIDE && page.height <= 1024, $"{page.width} x {page.height}");
+        // A card: two rings and four covers on one page of 2048 x 1344, not rounded up to 2048 x 2048.
+        var card = new[] { item("ring_bg", 720, 720, true), item("ring_fr", 720, 720, true) }
+            .Concat(Enumerable.Range(0, 4).Select(i => item($"cover{i}", 600, 600, true))).ToArray();
+        var cardPages = AtlasPacker.pack("card_blue", card, large: true);
+        Assert.Equal(new[] { (2048, 1344, 6) }, cardPages.Select(p => (p.width, p.height, p.pictures.Count)));
+        // Pictures that cannot fit a page stay single; the rest still pack.
+        var huge = AtlasPacker.pack("g", new[] { item("huge", 2048, 300), item("a", 1000, 1000), item("b", 1000, 1000) }, large: true);
+        Assert.Equal(new[] { "a", "b" }, huge.SelectMany(p => p.pictures).Select(p => p.item.path).Order());
+        pages_are_powers_of_two_and_no_picture_or_border_overlaps_another_on(cardPages.Concat(new[] { page }), powersOfTwo: false);
+    }
+
+    [Fact]
+    public void a_smaller_copy_averages_each_square_weighting_colour_by_opacity()
+    {
+        // 2 x 2 to 1 x 1: an opaque red pixel, a half-clear blue one and two clear (black) ones.
+        var px = new byte[] { 255, 0, 0, 255, 0, 0, 255, 128, 0, 0, 0, 0, 0, 0, 0, 0 };
+        var one = AtlasPacker.shrink(px, 2, 2, 2);
+        // Opacity is the plain average; the colour leaves out the clear pixels and counts blue half.
+        Assert.Equal(new byte[] { 170, 0, 85, 96 }, one);
+        Assert.Equal(new byte[] { 0, 0, 0, 0 }, AtlasPacker.shrink(new byte[16], 2, 2, 2));
+        Assert.Throws<ArgumentException>(() => AtlasPacker.shrink(new byte[3 * 2 * 4], 3, 2, 2));
     }
 
     [Fact]
@@ -165,6 +207,29 @@ public class AtlasTests
         Assert.True(checkedPictures > 300, $"only {checkedPictures} pictures packed");
         Assert.Contains(pages, p => p.StartsWith("toy_cat_", StringComparison.Ordinal));
         Assert.Contains(pages, p => p.StartsWith("ui_", StringComparison.Ordinal));
+        // Every machine's pile page holds its toys' first frames and the capsule, made smaller.
+        int smallerChecked = 0;
+        foreach (var e in index.GetProperty("smaller").EnumerateObject())
+            foreach (var v in e.Value.EnumerateArray())
+            {
+                int page = v.GetProperty("page").GetInt32(), x = v.GetProperty("x").GetInt32(), y = v.GetProperty("y").GetInt32(), w = v.GetProperty("w").GetInt32();
+                Assert.StartsWith("pile_", pages[page]);
+                if (!decoded.TryGetValue(page, out var pg)) decoded[page] = pg = AtlasStep.decode(Path.Combine(BUILT, "Atlas", pages[page]));
+                var single = AtlasStep.decode(Path.Combine(BUILT, "Resources", e.Name + ".png"));
+                int factor = single.width / w, h = single.height / factor;
+                var want = AtlasPacker.shrink(single.rgba, single.width, single.height, factor);
+                for (int row = 0; row < h; row++)
+                    Assert.True(want.AsSpan(row * w * 4, w * 4).SequenceEqual(pg.rgba.AsSpan(((y + row) * pg.width + x) * 4, w * 4)), $"{e.Name}: row {row} of its smaller copy differs on {pages[page]}");
+                smallerChecked++;
+            }
+        Assert.Equal(pages.Count(p => p.StartsWith("pile_", StringComparison.Ordinal)),
+            index.GetProperty("smaller").GetProperty("Img/Machine/capsule_body").GetArrayLength());
+        Assert.True(index.GetProperty("smaller").TryGetProperty("Img/Toy/cat_loaf", out _));
+        Assert.False(index.GetProperty("smaller").TryGetProperty("Img/Toy/cat_loaf_2", out _));
+        Assert.True(smallerChecked > 100, $"only {smallerChecked} smaller copies");
+        // The bars and the machine cards' large pictures are packed too.
+        Assert.Contains(pages, p => p.StartsWith("bars_", StringComparison.Ordinal));
+        Assert.Contains(pages, p => p.StartsWith("card_", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -184,5 +249,22 @@ public class AtlasTests
         var toys = new Dictionary<string, string> { ["cat_loaf"] = "cat" };
         var shop = new HashSet<string> { "Img/UI/com.shop.a" };
         Assert.Equal(group, AtlasStep.groupOf(path, toys, shop));
+    }
+
+    [Theory]
+    [InlineData("Img/UI/bar_top", "bars")]
+    [InlineData("Img/Etc/lobby_floor", "bars")]
+    [InlineData("Img/UI/progress_fill", "bars")]
+    [InlineData("Img/UI/cf_capsule_bg_blue", "card_blue")]
+    [InlineData("Img/UI/cf_capsule_fr_blue", "card_blue")]
+    [InlineData("Img/Cover/cpu", "card_blue")]
+    [InlineData("Img/Cover/unknown", null)]
+    [InlineData("Img/UI/cf_capsule_bg_", null)]
+    [InlineData("Img/UI/panel", null)]
+    [InlineData("Img/Machine/bg", null)]
+    public void large_pictures_are_grouped_by_the_screen_or_card_that_shows_them(string path, string? group)
+    {
+        var colours = new Dictionary<string, string> { ["cpu"] = "blue" };
+        Assert.Equal(group, AtlasStep.largeGroupOf(path, colours));
     }
 }

@@ -1,7 +1,12 @@
 namespace Kapso.Content.Art;
 
-/// <summary>A picture to pack: its resource path, its size, whether its outermost ring of pixels is fully clear, among pictures of one size which go first (lower rank), and whether every pixel is opaque.</summary>
-public sealed record AtlasItem(string path, int width, int height, bool clearEdge, int rank = 0, bool opaque = false);
+/// <summary>
+/// A picture to pack: its resource path, its size, whether its outermost ring of pixels is fully
+/// clear, among pictures of one size which go first (lower rank), and whether every pixel is
+/// opaque. A smaller copy (<paramref name="shrink"/> above 1) is the picture's pixels averaged down
+/// by that factor on each side, and its size is the copy's.
+/// </summary>
+public sealed record AtlasItem(string path, int width, int height, bool clearEdge, int rank = 0, bool opaque = false, int shrink = 1);
 
 /// <summary>Where a picture's own pixels start on its page (its border, if it has one, lies around them); a copy is a picture of another group also put on this page.</summary>
 public sealed record AtlasPlacement(AtlasItem item, int x, int y, bool copy = false);
@@ -37,9 +42,21 @@ public static class AtlasPacker
     /// <summary>Border around a picture with coloured edges: one repeated edge pixel, one clear pixel.</summary>
     public const int BORDER = 2;
     const int MIN_PAGE_SIDE = 64;
+    /// <summary>
+    /// A page of large pictures shown together (the screen's bars, a card's capsule and covers)
+    /// may be up to 2048 x 2048, and its sides are rounded up to a multiple of this rather than to
+    /// a power of two: its pictures already fill it, and rounding 1320 rows up to 2048 would add
+    /// 5 MB of clear texture.
+    /// </summary>
+    public const int LARGE_PAGE_STEP = 64;
+    public const int MAX_LARGE_PAGE_PIXELS = MAX_PAGE_SIDE * MAX_PAGE_SIDE;
 
     public static bool fits(int width, int height) =>
         width > 0 && height > 0 && width <= MAX_PICTURE_SIDE && height <= MAX_PICTURE_SIDE;
+
+    /// <summary>Whether a picture fits a page of its kind: small pages take pictures up to 512 px, large ones up to a page side (with its border).</summary>
+    public static bool fits(int width, int height, bool large) =>
+        large ? width > 0 && height > 0 && width + 2 * BORDER <= MAX_PAGE_SIDE && height + 2 * BORDER <= MAX_PAGE_SIDE : fits(width, height);
 
     public static int padOf(AtlasItem item) => item.clearEdge ? 0 : BORDER;
 
@@ -48,10 +65,14 @@ public static class AtlasPacker
     /// <paramref name="companions"/> (pictures of other groups drawn among these, the capsule
     /// around a toy) get a copy on every page, so drawing the two together needs no change of page.
     /// </summary>
-    public static List<AtlasPage> pack(string group, IEnumerable<AtlasItem> items, IReadOnlyList<AtlasItem>? companions = null)
+    /// <param name="large">A group of large pictures shown together: pictures up to a page side,
+    /// pages up to 2048 x 2048 with sides a multiple of <see cref="LARGE_PAGE_STEP"/>.</param>
+    public static List<AtlasPage> pack(string group, IEnumerable<AtlasItem> items, IReadOnlyList<AtlasItem>? companions = null, bool large = false)
     {
-        var rest = items.Where(i => fits(i.width, i.height)).OrderBy(i => i, ORDER).ToList();
-        var copies = (companions ?? Array.Empty<AtlasItem>()).Where(i => fits(i.width, i.height)).ToHashSet();
+        var rest = items.Where(i => fits(i.width, i.height, large)).OrderBy(i => i, ORDER).ToList();
+        var copies = (companions ?? Array.Empty<AtlasItem>()).Where(i => fits(i.width, i.height, large)).ToHashSet();
+        long maxPixels = large ? MAX_LARGE_PAGE_PIXELS : MAX_PAGE_PIXELS;
+        Func<int, int> round = large ? step : pow2;
         var pages = new List<AtlasPage>();
         if (rest.Count < 2) return pages;
         while (rest.Count > 0)
@@ -64,11 +85,11 @@ public static class AtlasPacker
                 for (int take = rest.Count; take > 0; take--)
                 {
                     var candidates = rest.Take(take).Concat(copies).OrderBy(i => i, ORDER).ToList();
-                    var placed = shelves(candidates, side, out int usedW, out int usedH);
+                    var placed = shelves(candidates, side, maxPixels, out int usedW, out int usedH);
                     if (placed.Count(p => copies.Contains(p.item)) < copies.Count) continue;
                     int count = placed.Count - copies.Count;
                     if (count == 0) break;
-                    int w = pow2(usedW), h = pow2(usedH);
+                    int w = round(usedW), h = round(usedH);
                     if (best is not { } b || better(count, (long)w * h, Math.Max(w, h), b.count, (long)b.w * b.h, Math.Max(b.w, b.h), rest.Count))
                         best = (w, h, placed.Select(p => copies.Contains(p.item) ? p with { copy = true } : p).ToList(), count);
                     break;
@@ -102,10 +123,10 @@ public static class AtlasPacker
         return area < bestArea || area == bestArea && side < bestSide;
     }
 
-    /// <summary>Shelf packing into a page <paramref name="width"/> wide and as tall as MAX_PAGE_PIXELS allows: each picture goes on the first shelf it fits, else on a new shelf.</summary>
-    static List<AtlasPlacement> shelves(List<AtlasItem> items, int width, out int usedW, out int usedH)
+    /// <summary>Shelf packing into a page <paramref name="width"/> wide and as tall as <paramref name="maxPixels"/> allows: each picture goes on the first shelf it fits, else on a new shelf.</summary>
+    static List<AtlasPlacement> shelves(List<AtlasItem> items, int width, long maxPixels, out int usedW, out int usedH)
     {
-        int maxHeight = Math.Min(MAX_PAGE_SIDE, MAX_PAGE_PIXELS / width);
+        int maxHeight = (int)Math.Min(MAX_PAGE_SIDE, maxPixels / width);
         var placed = new List<AtlasPlacement>();
         var shelfY = new List<int>();
         var shelfH = new List<int>();
@@ -132,6 +153,8 @@ public static class AtlasPacker
         }
         return placed;
     }
+
+    static int step(int n) => Math.Max(LARGE_PAGE_STEP, (n + LARGE_PAGE_STEP - 1) / LARGE_PAGE_STEP * LARGE_PAGE_STEP);
 
     static int pow2(int n)
     {
@@ -165,6 +188,39 @@ public static class AtlasPacker
                 Buffer.BlockCopy(src, (sy * w + w - 1) * 4, dst, row + w * 4, 4);
             }
         }
+        return dst;
+    }
+
+    /// <summary>
+    /// A picture made <paramref name="factor"/> times smaller on each side (its sides must be
+    /// multiples of it): each pixel the average of a square of the picture's, its colour weighted by
+    /// their opacity so that clear pixels add no dark fringe. RGBA in and out, not premultiplied.
+    /// </summary>
+    public static byte[] shrink(byte[] rgba, int width, int height, int factor)
+    {
+        if (factor < 1 || width % factor != 0 || height % factor != 0)
+            throw new ArgumentException($"{width} x {height} cannot be made {factor} times smaller");
+        int w = width / factor, h = height / factor, n = factor * factor;
+        var dst = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                long a = 0, r = 0, g = 0, b = 0;
+                for (int sy = y * factor; sy < (y + 1) * factor; sy++)
+                    for (int sx = x * factor; sx < (x + 1) * factor; sx++)
+                    {
+                        int i = (sy * width + sx) * 4, pa = rgba[i + 3];
+                        a += pa; r += rgba[i] * pa; g += rgba[i + 1] * pa; b += rgba[i + 2] * pa;
+                    }
+                int o = (y * w + x) * 4;
+                if (a > 0)
+                {
+                    dst[o] = (byte)((r + a / 2) / a);
+                    dst[o + 1] = (byte)((g + a / 2) / a);
+                    dst[o + 2] = (byte)((b + a / 2) / a);
+                }
+                dst[o + 3] = (byte)((a + n / 2) / n);
+            }
         return dst;
     }
 

@@ -15,7 +15,7 @@ namespace Kapso.Content.Art;
 /// </summary>
 public sealed class AtlasStep : IBuildStep
 {
-    const string VERSION = "atlas-1";
+    const string VERSION = "atlas-4";
     public const string FOLDER = "Atlas";
     public const string INDEX = "index.json";
 
@@ -40,16 +40,26 @@ public sealed class AtlasStep : IBuildStep
         var toyMachine = toyMachines(contentDir);
         var shop = CatalogueView.read(contentDir).bms.Select(b => "Img/UI/" + b.name).ToHashSet(StringComparer.Ordinal);
         var byPath = sources.ToDictionary(s => s.path, StringComparer.Ordinal);
+        var coverColour = CatalogueView.read(contentDir).machines
+            .GroupBy(m => m.key, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First().capsule_color, StringComparer.Ordinal);
         var items = sources
-            .Select(s => (s, info: infos[s.path]))
-            .Where(x => AtlasPacker.fits(x.info.width, x.info.height))
-            .Select(x => new AtlasItem(x.s.path, x.info.width, x.info.height, x.info.clearEdge, rankOf(x.s.path), x.info.opaque))
+            .Select(s => (s, info: infos[s.path], large: largeGroupOf(s.path, coverColour)))
+            .Where(x => AtlasPacker.fits(x.info.width, x.info.height, x.large != null))
+            .Select(x => (large: x.large, item: new AtlasItem(x.s.path, x.info.width, x.info.height, x.info.clearEdge, rankOf(x.s.path), x.info.opaque)))
             .ToList();
-        var capsule = items.Where(i => CAPSULE_PARTS.Contains(i.path)).ToList();
-        var pages = items
-            .GroupBy(i => groupOf(i.path, toyMachine, shop))
-            .OrderBy(g => g.Key, StringComparer.Ordinal)
-            .SelectMany(g => AtlasPacker.pack(g.Key, g, g.Key.StartsWith("toy_", StringComparison.Ordinal) ? capsule : null))
+        var capsule = items.Where(i => i.large == null && CAPSULE_PARTS.Contains(i.item.path)).Select(i => i.item).ToList();
+        var groups = items
+            .GroupBy(i => (key: i.large ?? groupOf(i.item.path, toyMachine, shop), large: i.large != null))
+            .Select(g => (g.Key.key, g.Key.large, items: g.Select(i => i.item).ToList()))
+            .ToList();
+        // Each machine's pile page: its toys' first frames and the capsule's parts, made smaller.
+        var pileCapsule = capsule.Select(c => pileCopy(c, CAPSULE_SHRINK)).OfType<AtlasItem>().ToList();
+        groups.AddRange(groups.Where(g => g.key.StartsWith("toy_", StringComparison.Ordinal)).ToList()
+            .Select(g => (PILE + g.key["toy_".Length..], false,
+                g.items.Where(i => i.rank == 0).Select(i => pileCopy(i, PILE_SHRINK)).OfType<AtlasItem>().Concat(pileCapsule).ToList())));
+        var pages = groups
+            .OrderBy(g => g.key, StringComparer.Ordinal)
+            .SelectMany(g => AtlasPacker.pack(g.key, g.items, g.key.StartsWith("toy_", StringComparison.Ordinal) ? capsule : null, g.large))
             .ToList();
 
         var files = new List<GeneratedFile>();
@@ -57,10 +67,15 @@ public sealed class AtlasStep : IBuildStep
         {
             var layout = new StringBuilder().Append(page.width).Append('x').Append(page.height);
             foreach (var p in page.pictures)
-                layout.Append('|').Append(p.item.path).Append('@').Append(p.x).Append(',').Append(p.y).Append('#').Append(byPath[p.item.path].hash);
+                layout.Append('|').Append(p.item.path).Append('/').Append(p.item.shrink).Append('@').Append(p.x).Append(',').Append(p.y).Append('#').Append(byPath[p.item.path].hash);
             var captured = page;
             files.Add(new GeneratedFile($"{FOLDER}/{page.file}", GeneratedFiles.hash(VERSION, layout.ToString()),
-                () => encode(AtlasPacker.compose(captured, item => decode(byPath[item.path].file).rgba), captured.width, captured.height)));
+                () => encode(AtlasPacker.compose(captured, pixelsOf), captured.width, captured.height)));
+        }
+        byte[] pixelsOf(AtlasItem item)
+        {
+            var (rgba, w, h) = decode(byPath[item.path].file);
+            return item.shrink > 1 ? AtlasPacker.shrink(rgba, w, h, item.shrink) : rgba;
         }
         var index = indexJson(pages);
         files.Add(new GeneratedFile($"{FOLDER}/{INDEX}", GeneratedFiles.hash(VERSION, index), () => Encoding.UTF8.GetBytes(index)));
@@ -97,6 +112,46 @@ public sealed class AtlasStep : IBuildStep
             default: return safe(folder.Replace('/', '_'));
         }
     }
+
+    /// <summary>
+    /// Large pictures (over 512 px) that a screen shows together, packed onto a page of their
+    /// own up to 2048 x 2048 so that they draw as one texture: the screens' bars (top, bottom, the
+    /// lobby's floor, the progress bar), and a machine card: its capsule's back and front rings
+    /// and the covers of every machine whose capsule has that colour (the card draws its ring's
+    /// back, its cover, then the ring's front over it). Null for any other picture.
+    /// </summary>
+    public static string? largeGroupOf(string path, IReadOnlyDictionary<string, string> coverColour)
+    {
+        switch (path)
+        {
+            case "Img/UI/bar_top" or "Img/UI/bar_bottom" or "Img/Etc/lobby_floor" or "Img/UI/progress_bg" or "Img/UI/progress_fill":
+                return "bars";
+        }
+        foreach (var ring in CARD_RINGS)
+            if (path.StartsWith(ring, StringComparison.Ordinal) && path.Length > ring.Length)
+                return "card_" + safe(path[ring.Length..]);
+        const string COVER = "Img/Cover/";
+        if (path.StartsWith(COVER, StringComparison.Ordinal) && coverColour.TryGetValue(path[COVER.Length..], out var colour))
+            return "card_" + safe(colour);
+        return null;
+    }
+
+    const string PILE = "pile_";
+    /// <summary>
+    /// The pile of capsules inside a machine's glass shows its toys' first frames at about a
+    /// seventh of their size (on a window of 540 x 960) and the capsule's parts at about half: copies
+    /// this many times smaller of each, on one page per machine, draw the whole pile from one
+    /// texture (and, like a mipmap, without the shimmer of a 512 px picture shown at 70).
+    /// </summary>
+    public const int PILE_SHRINK = 4, CAPSULE_SHRINK = 2;
+
+    /// <summary>A smaller copy of a picture, or null when its sides are not multiples of the factor.</summary>
+    static AtlasItem? pileCopy(AtlasItem item, int factor) =>
+        item.shrink == 1 && item.width % factor == 0 && item.height % factor == 0
+            ? new AtlasItem(item.path, item.width / factor, item.height / factor, clearEdge: false, item.rank, false, factor)
+            : null;
+
+    static readonly string[] CARD_RINGS = { "Img/UI/cf_capsule_bg_", "Img/UI/cf_capsule_fr_" };
 
     /// <summary>
     /// The capsule a machine shows its toys in (body, contents, rim) is drawn around each toy in
@@ -193,7 +248,7 @@ public sealed class AtlasStep : IBuildStep
             w.WriteEndArray();
             w.WriteStartObject("pictures");
             var all = pages.SelectMany((p, i) => p.pictures.Select(x => (i, x))).OrderBy(t => t.x.item.path, StringComparer.Ordinal).ThenBy(t => t.i).ToList();
-            foreach (var (i, x) in all.Where(t => !t.x.copy))
+            foreach (var (i, x) in all.Where(t => !t.x.copy && t.x.item.shrink == 1))
             {
                 w.WriteStartObject(x.item.path);
                 w.WriteNumber("page", i);
@@ -205,21 +260,32 @@ public sealed class AtlasStep : IBuildStep
                 w.WriteEndObject();
             }
             w.WriteEndObject();
-            w.WriteStartObject("copies");
-            foreach (var g in all.Where(t => t.x.copy).GroupBy(t => t.x.item.path))
+            // Copies have their picture's size; smaller copies their own.
+            void placesOf(string name, IEnumerable<(int i, AtlasPlacement x)> found, bool sized)
             {
-                w.WriteStartArray(g.Key);
-                foreach (var (i, x) in g)
+                w.WriteStartObject(name);
+                foreach (var g in found.GroupBy(t => t.x.item.path))
                 {
-                    w.WriteStartObject();
-                    w.WriteNumber("page", i);
-                    w.WriteNumber("x", x.x);
-                    w.WriteNumber("y", x.y);
-                    w.WriteEndObject();
+                    w.WriteStartArray(g.Key);
+                    foreach (var (i, x) in g)
+                    {
+                        w.WriteStartObject();
+                        w.WriteNumber("page", i);
+                        w.WriteNumber("x", x.x);
+                        w.WriteNumber("y", x.y);
+                        if (sized)
+                        {
+                            w.WriteNumber("w", x.item.width);
+                            w.WriteNumber("h", x.item.height);
+                        }
+                        w.WriteEndObject();
+                    }
+                    w.WriteEndArray();
                 }
-                w.WriteEndArray();
+                w.WriteEndObject();
             }
-            w.WriteEndObject();
+            placesOf("copies", all.Where(t => t.x.copy), sized: false);
+            placesOf("smaller", all.Where(t => !t.x.copy && t.x.item.shrink > 1), sized: true);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray()) + "\n";
