@@ -338,15 +338,38 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
             var page = sources[place.Page] ??= PageSource(pages.Pages[place.Page]);
             e = new Entry(this, picture, page, new Point(place.X, place.Y), packed: true, place.Opaque);
             var copies = pages.CopiesOf(picture);
-            if (copies.Length > 0)
-                e.Copies = Array.ConvertAll(copies, c => (sources[c.Page] ??= PageSource(pages.Pages[c.Page]), new Point(c.X, c.Y)));
+            if (copies.Length > 0) e.Copies = CopySources(pages, sources, copies);
             var smaller = pages.SmallerOf(picture);
-            if (smaller.Length > 0)
-                e.Smaller = Array.ConvertAll(smaller, c => (sources[c.Page] ??= PageSource(pages.Pages[c.Page]), new Point(c.X, c.Y), (float)c.Width / picture.Width));
+            if (smaller.Length > 0) e.Smaller = SmallerSources(pages, sources, smaller, picture.Width);
         }
         else e = new Entry(this, picture, new Source(picture.FilePath, picture.Path, 0, 0), Point.Zero, packed: false, false);
         picture.HostData = e;
         return e;
+    }
+
+    // Apart from EntryOf: a lambda there would capture its pattern variables, and the closure
+    // would be made on every call (each picture drawn, each frame), not only for a new entry.
+    // So is the next one.
+    static (Source, Point)[] CopySources(AtlasPages pages, Source?[] sources, AtlasPages.Place[] copies)
+    {
+        var result = new (Source, Point)[copies.Length];
+        for (int i = 0; i < copies.Length; i++)
+        {
+            var c = copies[i];
+            result[i] = (sources[c.Page] ??= PageSource(pages.Pages[c.Page]), new Point(c.X, c.Y));
+        }
+        return result;
+    }
+
+    static (Source, Point, float)[] SmallerSources(AtlasPages pages, Source?[] sources, AtlasPages.Place[] smaller, int width)
+    {
+        var result = new (Source, Point, float)[smaller.Length];
+        for (int i = 0; i < smaller.Length; i++)
+        {
+            var c = smaller[i];
+            result[i] = (sources[c.Page] ??= PageSource(pages.Pages[c.Page]), new Point(c.X, c.Y), (float)c.Width / width);
+        }
+        return result;
     }
 
     (AtlasPages, Source?[]) PagesOf(string root)

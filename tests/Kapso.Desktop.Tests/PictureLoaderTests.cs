@@ -187,6 +187,27 @@ public class PictureLoaderTests
     }
 
     [Fact]
+    public void drawing_pictures_that_are_up_allocates_nothing()
+    {
+        // It runs for every picture of every frame: a closure a call was 300 KB a second of the tour.
+        var (loader, _, _, _) = make();
+        var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var pictures = new[] { "Img/Machine/capsule_fr", "Img/Toy/cat_loaf", "Img/Machine/handle" }.Select(p => resources.LoadPicture(p)!).ToArray();
+        foreach (var p in pictures) Assert.NotNull(drawnNow(loader, p, out _));
+        // And drawn small, from the smaller copies' page.
+        foreach (var p in pictures) loader.TextureOf(p, 0.14f, out _, out _);
+        loader.FinishPending(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            foreach (var p in pictures)
+            {
+                loader.TextureOf(p, out _);
+                loader.TextureOf(p, 0.14f, out _, out _);
+            }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void a_picture_drawn_much_smaller_than_its_size_comes_from_its_smaller_copy_once_that_page_is_up()
     {
         var (loader, uploads, _, _) = make();

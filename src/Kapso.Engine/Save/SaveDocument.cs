@@ -111,6 +111,28 @@ public sealed class SaveDocument
 
     public string ToJson(bool indent = false) => Encoding.UTF8.GetString(ToUtf8(indent));
 
+    /// <summary>
+    /// Runs staging, writing and reading once on a throwaway document (any thread), so that none
+    /// of it is compiled on the frame of the first save (about 4 ms there for a new game).
+    /// </summary>
+    public static void WarmUp()
+    {
+        var doc = new SaveDocument();
+        doc.SetInt("int", 1);
+        doc.SetLong("long", 2);
+        doc.SetString("string", "text");
+        doc.SetInt("int", 3);
+        doc.GetInt("int");
+        doc.GetLong("long");
+        doc.GetString("string");
+        var buffer = new ArrayBufferWriter<byte>(256);
+        doc.WriteTo(buffer);
+        _ = buffer.WrittenSpan.ToArray();
+        buffer.ResetWrittenCount();
+        Parse(doc.ToUtf8());
+        doc.Remove("int");
+    }
+
     public void WriteTo(IBufferWriter<byte> output, bool indent = false)
     {
         using var w = new Utf8JsonWriter(output, indent ? indented : compact);

@@ -149,8 +149,9 @@ public sealed class SavedLists
     // ---- writing ------------------------------------------------------------------------------
 
     /// <summary>
-    /// Writes one of each list on a worker, so the serializer's metadata is ready before the first
-    /// save (working it out held that frame for about 6 ms).
+    /// Writes one of each list and a throwaway document on a worker, so the serializer's metadata
+    /// and the document's code are ready before the first save (working them out held that frame
+    /// for about 6 ms, and then 4 ms more).
     /// </summary>
     public static void warmUpInBackground() => Task.Run(() =>
     {
@@ -160,6 +161,7 @@ public sealed class SavedLists
             toJson(new Dictionary<string, LastMachineStatus> { [""] = new() });
             toJson(new Dictionary<string, ToyCollectionStatus> { [""] = new() });
             toJson(new Dictionary<string, LastAlbaStatus> { [""] = new() });
+            SaveDocument.WarmUp();
         }
         catch (Exception) { } // only a warm-up: the save itself reports its problems
     });
