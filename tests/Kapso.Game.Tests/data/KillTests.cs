@@ -12,7 +12,7 @@ public class KillTests
     [Fact]
     public void a_kill_at_any_moment_leaves_a_readable_save_that_loses_only_the_last_seconds()
     {
-        string script = machine.FirstCapsuleSmokeTests.scriptFile("three-capsules.txt");
+        string script = SmokeScripts.path("three-capsules.txt");
         var random = new Random();
         var runs = new List<Func<string>>
         {

@@ -6,22 +6,12 @@ namespace Kapso.Game.Tests.jobs;
 /// <summary>The smoke script scripts/smoke/roulette.txt, headless, and the save it leaves.</summary>
 public class RouletteSmokeTests
 {
-    static string scriptFile()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "scripts", "smoke", "roulette.txt");
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("scripts/smoke/roulette.txt");
-    }
-
     [Fact]
     public void one_spin_leaves_four_spins_and_one_prize_in_the_save()
     {
         using var game = new GameHost();
         game.host.LoadScene("Main");
-        game.host.RunScript(ScriptPlayer.Load(scriptFile()));
+        game.host.RunScript(ScriptPlayer.Load(SmokeScripts.path("roulette.txt")));
         Assert.True(game.runtime.QuitRequested || game.runtime.HasQuit, game.warnings());
         var gm = game.gm;
         var prizes = game.roulette();

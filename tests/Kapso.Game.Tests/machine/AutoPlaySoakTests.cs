@@ -82,7 +82,7 @@ public class AutoPlaySoakTests
     {
         using var game = new GameHost();
         game.host.LoadScene("Main");
-        game.host.RunScript(ScriptPlayer.Load(FirstCapsuleSmokeTests.scriptFile("auto-play.txt")));
+        game.host.RunScript(ScriptPlayer.Load(SmokeScripts.path("auto-play.txt")));
         var gm = game.gm;
         Assert.True(game.runtime.QuitRequested || game.runtime.HasQuit, game.errors());
         var machine = gm.getLevelMachineList(1)![0];

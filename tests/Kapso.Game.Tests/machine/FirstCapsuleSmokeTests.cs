@@ -9,17 +9,6 @@ namespace Kapso.Game.Tests.machine;
 /// </summary>
 public class FirstCapsuleSmokeTests
 {
-    /// <summary>A smoke script of scripts/smoke/, found from the test's folder upwards.</summary>
-    internal static string scriptFile(string name = "first-capsule.txt")
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "scripts", "smoke", name);
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("scripts/smoke/" + name);
-    }
-
     [Fact]
     public void one_coin_one_turn_one_capsule_leaves_one_toy_and_one_price_less()
     {
@@ -27,7 +16,7 @@ public class FirstCapsuleSmokeTests
         using var game = new GameHost(timeServer: TimeAnswer.URL, http: new TimeAnswer());
         game.host.LoadScene("Main");
         // The whole script as a player would play it: the intro, the first card's play button, the machine.
-        game.host.RunScript(ScriptPlayer.Load(scriptFile()));
+        game.host.RunScript(ScriptPlayer.Load(SmokeScripts.path("first-capsule.txt")));
         var gm = game.gm;
         var machine = gm.getLevelMachineList(1)![0];
         int start = gm.startGCoin;

@@ -11,7 +11,7 @@ public class BuyCoinsSmokeTests
         using var shop = new ShopGame();
         using var game = new GameHost(shop.dataDir);
         game.host.LoadScene("Main");
-        game.host.RunScript(ScriptPlayer.Load(machine.FirstCapsuleSmokeTests.scriptFile("buy-coins.txt")));
+        game.host.RunScript(ScriptPlayer.Load(SmokeScripts.path("buy-coins.txt")));
         Assert.True(game.runtime.QuitRequested || game.runtime.HasQuit, string.Join("\n", game.runtime.Log.Recent.Select(e => e.Message)));
 
         var bm = game.gm.getBm(ShopGame.GC_B)!;

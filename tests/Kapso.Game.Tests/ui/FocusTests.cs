@@ -129,25 +129,15 @@ public class FocusTests
         Assert.True(visible(lowest));
     }
 
-    static string scriptFile(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "scripts", "smoke", name);
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("scripts/smoke/" + name);
-    }
-
     [Fact]
     public void the_first_capsule_played_with_keys_only_leaves_the_same_save_as_with_taps()
     {
-        Assert.DoesNotContain(File.ReadAllLines(scriptFile("first-capsule-keys.txt")), l => l.TrimStart().StartsWith("tap", StringComparison.Ordinal));
+        Assert.DoesNotContain(File.ReadAllLines(SmokeScripts.path("first-capsule-keys.txt")), l => l.TrimStart().StartsWith("tap", StringComparison.Ordinal));
         string play(string script)
         {
             using var game = new GameHost(timeServer: TimeAnswer.URL, http: new TimeAnswer());
             game.host.LoadScene("Main");
-            game.host.RunScript(ScriptPlayer.Load(scriptFile(script)));
+            game.host.RunScript(ScriptPlayer.Load(SmokeScripts.path(script)));
             Assert.True(game.runtime.QuitRequested || game.runtime.HasQuit, game.errors());
             var doc = SaveDocument.Parse(SaveFile.ReadPlainText(game.gm.getSaveFileSetting())!);
             return $"{doc.GetInt("g_coin")} {doc.GetInt(SaveKeys.ATTENDANCE_DAY)} {toys(doc)}";

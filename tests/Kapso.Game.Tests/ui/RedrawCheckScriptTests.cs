@@ -9,22 +9,12 @@ namespace Kapso.Game.Tests.ui;
 /// </summary>
 public class RedrawCheckScriptTests
 {
-    static string scriptFile()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "scripts", "smoke", "redraw-check.txt");
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("scripts/smoke/redraw-check.txt");
-    }
-
     [Fact]
     public void the_redraw_check_walk_plays_through_the_lobby_and_back()
     {
         using var game = new GameHost();
         game.host.LoadScene("Main");
-        game.host.RunScript(ScriptPlayer.Load(scriptFile()));
+        game.host.RunScript(ScriptPlayer.Load(SmokeScripts.path("redraw-check.txt")));
         Assert.True(game.runtime.QuitRequested || game.runtime.HasQuit);
         Assert.Equal(GameManager.SCENE_LOBBY, game.gm.currentSceneName);
         Assert.False(game.shown("LayeredCanvas/alba_list"));

@@ -8,23 +8,13 @@ namespace Kapso.Game.Tests.ui;
 /// </summary>
 public class ShortClickTests
 {
-    static string scriptFile()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var f = Path.Combine(dir.FullName, "scripts", "smoke", "short-clicks.txt");
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("scripts/smoke/short-clicks.txt");
-    }
-
     [Fact]
     public void a_press_and_release_in_one_frame_is_one_tap()
     {
         // A first start meets the daily reward, as a player's does.
         using var game = new GameHost(timeServer: TimeAnswer.URL, http: new TimeAnswer());
         game.host.LoadScene("Main");
-        game.host.RunScript(ScriptPlayer.Load(scriptFile()));
+        game.host.RunScript(ScriptPlayer.Load(SmokeScripts.path("short-clicks.txt")));
         Assert.True(game.runtime.QuitRequested || game.runtime.HasQuit);
         // The last click put one coin into the machine: the script got there only if every click counted once.
         Assert.Equal(GameManager.SCENE_MACHINE, game.gm.currentSceneName);
