@@ -70,6 +70,11 @@ public sealed class DesktopGame : Game, IScriptHost
     RenderTarget2D? shotTarget;
     /// <summary>The game's picture kept between frames, drawn again only where it changed.</summary>
     KeptFrame? kept;
+    /// <summary>Whether the back buffer itself keeps the picture (decided on the first frames).</summary>
+    BackBufferProbe? probe;
+    readonly uint[] probePixel = new uint[1];
+    /// <summary>Paints the window around the column on a frame drawn whole straight into the back buffer.</summary>
+    Action? drawAround;
     SdlEvents? sdl;
     /// <summary>The game's 9:16 column inside the window, in back-buffer pixels.</summary>
     (int x, int y, int w, int h) column;
@@ -229,6 +234,7 @@ public sealed class DesktopGame : Game, IScriptHost
         drawer = new RenderListDrawer(GraphicsDevice, Runtime.Log, fonts);
         blitter = new SpriteBatch(GraphicsDevice);
         kept = new KeptFrame(GraphicsDevice, MeasureText) { Check = options.CheckRedraw };
+        drawAround = DrawAround;
         var pictures = drawer.Pictures;
         Runtime.Resources.PictureAnnounced += pictures.Announce;
     }
@@ -347,6 +353,7 @@ public sealed class DesktopGame : Game, IScriptHost
         if (minimised)
         {
             forceDraw = true;
+            if (kept is { Direct: true }) kept.Forget(KeptFrame.AFTER_CHANGE_FRAMES);
             FramesSkipped++;
             // MonoGame runs one update before it shows the window and starts its loop; no draw
             // follows that one, so a draw suppressed there would be the loop's first.
@@ -361,6 +368,7 @@ public sealed class DesktopGame : Game, IScriptHost
         double now = wallClock.Elapsed.TotalSeconds;
         bool due = forceDraw || fingerprint != drawnFingerprint || startError != null || shotQueue.Count > 0
             || (options.ScreenshotFile != null && !scheduledShotDone)
+            || kept.OwesWholeFrames
             // Pictures drawn as nothing last time are on their way: draw until they are there.
             || drawer.Pictures.MissedLastFrame > 0 || drawer.Pictures.Pending > 0
             || now - lastDrawnAt >= REDRAW_AT_LEAST_EVERY_S;
@@ -387,6 +395,7 @@ public sealed class DesktopGame : Game, IScriptHost
         var list = frameList ?? Runtime.Render();
         frameList = null;
         FramesDrawn++;
+        ReadProbe();
 
         string? shot = null;
         if (options.ScreenshotFile != null && !scheduledShotDone && elapsed >= options.ScreenshotAfter)
@@ -405,6 +414,21 @@ public sealed class DesktopGame : Game, IScriptHost
         {
             DrawFrame(list, w, h, whole: false);
         }
+        else if (kept!.Direct)
+        {
+            // Drawn straight into the back buffer: the shot is the window's own picture, read back
+            // (a render target would round some edges to other pixels: it is drawn upside down).
+            drawer.Pictures.FinishPending(2);
+            if (kept.Check && startError == null)
+            {
+                DrawFrame(list, w, h, whole: false);
+                SaveBackBufferPng(Path.ChangeExtension(shot, null) + ".part.png", w, h);
+            }
+            DrawFrame(list, w, h, whole: true);
+            frameWritesShot = true;
+            stats?.shots.Add(new FrameStats.Shot(shot, drawer.LastBatchCount, elapsed));
+            SaveBackBufferPng(shot, w, h);
+        }
         else
         {
             // The back buffer cannot be read back reliably: draw into a target, save it, then show it.
@@ -416,7 +440,7 @@ public sealed class DesktopGame : Game, IScriptHost
             // A screenshot shows every picture: those still loading are waited for (briefly).
             drawer.Pictures.FinishPending(2);
             GraphicsDevice.SetRenderTarget(shotTarget);
-            if (kept!.Check && startError == null)
+            if (kept.Check && startError == null)
             {
                 // The check's own picture: the frame as drawn in part, beside the shot drawn whole.
                 DrawFrame(list, w, h, whole: false);
@@ -433,6 +457,7 @@ public sealed class DesktopGame : Game, IScriptHost
             blitter.Draw(shotTarget, Vector2.Zero, XColor.White);
             blitter.End();
         }
+        WriteProbeMarker(w, h);
         base.Draw(gameTime);
         if (stats != null)
         {
@@ -464,6 +489,16 @@ public sealed class DesktopGame : Game, IScriptHost
             kept!.Forget();
             return;
         }
+        if (kept!.Direct)
+        {
+            // Straight into the back buffer (or a screenshot's target), the column at its place; the
+            // window around it only on a frame drawn whole.
+            kept.Draw(drawer!, list, Math.Max(1, column.w), Math.Max(1, column.h), whole, new Point(column.x, column.y),
+                column.w != w || column.h != h ? drawAround : null);
+            if (column.x != 0 || column.y != 0) GraphicsDevice.Viewport = new Viewport(0, 0, w, h);
+            WarnRedrawDifference();
+            return;
+        }
         var target = GraphicsDevice.GetRenderTargets() is { Length: > 0 } bound ? bound[0].RenderTarget as RenderTarget2D : null;
         // The game's column is drawn (again where it changed) into the kept picture, then shown.
         kept!.Draw(drawer!, list, Math.Max(1, column.w), Math.Max(1, column.h), whole);
@@ -478,8 +513,67 @@ public sealed class DesktopGame : Game, IScriptHost
         blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         blit.Draw(kept.Target, new Vector2(column.x, column.y), XColor.White);
         blit.End();
-        if (kept.Check && kept.LastDifference > 0 && kept.DifferingFrames <= 10)
+        WarnRedrawDifference();
+    }
+
+    void WarnRedrawDifference()
+    {
+        if (kept!.Check && kept.LastDifference > 0 && kept.DifferingFrames <= 10)
             Runtime.Log.Warn($"redraw check: frame {FramesDrawn} drawn in part differs from the whole in {kept.LastDifference} pixels within {kept.LastDifferenceAt} (drawn: {kept.DescribeRegions()})");
+    }
+
+    /// <summary>The window around the column (its colour, the backdrop picture, the shade), before a whole frame drawn straight into the back buffer.</summary>
+    void DrawAround()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        GraphicsDevice.Viewport = new Viewport(0, 0, w, h);
+        var c = Runtime.WindowBackdropColor;
+        GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, new XColor(c.r, c.g, c.b), 1, 0);
+        DrawBackdrop(w, h);
+    }
+
+    /// <summary>
+    /// Before the frame draws: on the first frames, reads back the marker the last one left in the
+    /// back buffer, and once that settles whether the back buffer keeps its pixels, says which way
+    /// frames are drawn from then on.
+    /// </summary>
+    void ReadProbe()
+    {
+        if (probe == null)
+        {
+            string? renderer = null;
+            if (options.BackBuffer == BackBufferMode.Auto)
+            {
+                try { renderer = BackBufferProbe.QueryRenderer(); }
+                catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or System.Runtime.InteropServices.MarshalDirectiveException) { }
+            }
+            probe = new BackBufferProbe(options.BackBuffer, renderer);
+        }
+        if (probe.WantsRead)
+        {
+            uint? read = null;
+            try
+            {
+                GraphicsDevice.GetBackBufferData(new Rectangle(0, 0, 1, 1), probePixel, 0, 1);
+                read = probePixel[0];
+            }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or NotImplementedException or ArgumentException) { }
+            probe.Read(read);
+        }
+        if (!probe.Settled()) return;
+        bool direct = probe.State == BackBufferProbe.Verdict.Kept;
+        Runtime.Log.Info(direct
+            ? $"frames drawn straight into the back buffer, only where they change: {probe.Reason}"
+            : $"frames drawn into a kept picture copied to the window: {probe.Reason}");
+        // From this frame on; it is drawn whole, covering the last marker.
+        kept!.Direct = direct;
+    }
+
+    /// <summary>While the probe runs, this frame's marker goes into the back buffer's top-left pixel, just before presenting.</summary>
+    void WriteProbeMarker(int w, int h)
+    {
+        if (probe?.NextMarker(FramesDrawn) is uint marker) kept!.WriteMarker(marker, w, h);
     }
 
     /// <summary>Where a run of text may put pixels, for the partial redraw (generous: a little too much costs little, too little leaves marks).</summary>
@@ -558,7 +652,17 @@ public sealed class DesktopGame : Game, IScriptHost
         if (line.Length > 0) yield return line.ToString();
     }
 
-    void SavePng(RenderTarget2D target, string file)
+    /// <summary>The back buffer as it stands, written as a PNG (a screenshot of frames drawn straight into it).</summary>
+    void SaveBackBufferPng(string file, int w, int h)
+    {
+        var pixels = new uint[w * h];
+        GraphicsDevice.GetBackBufferData(pixels);
+        using var picture = new Texture2D(GraphicsDevice, w, h);
+        picture.SetData(pixels);
+        SavePng(picture, file);
+    }
+
+    void SavePng(Texture2D target, string file)
     {
         bool forPlayer = playerShots.Remove(file);
         try
@@ -622,6 +726,9 @@ public sealed class DesktopGame : Game, IScriptHost
         if (pp.BackBufferWidth == reportedWindow.w && pp.BackBufferHeight == reportedWindow.h) return;
         reportedWindow = (pp.BackBufferWidth, pp.BackBufferHeight);
         column = WindowFit.Column(pp.BackBufferWidth, pp.BackBufferHeight);
+        // A new back buffer holds nothing to build on, nor the probe's marker.
+        if (kept is { Direct: true }) kept.Forget(KeptFrame.AFTER_CHANGE_FRAMES);
+        probe?.Interrupted();
         Runtime.Log.Info($"screen {pp.BackBufferWidth}x{pp.BackBufferHeight}{(graphics.IsFullScreen ? " (full screen)" : "")}, game {column.w}x{column.h} at ({column.x}, {column.y})");
         Runtime.SetScreenSize(column.w, column.h);
     }
@@ -675,6 +782,8 @@ public sealed class DesktopGame : Game, IScriptHost
     void OnActivated()
     {
         forceDraw = true;
+        // A window coming back to the front is drawn whole (its back buffer is not trusted then).
+        if (kept is { Direct: true }) kept.Forget(KeptFrame.AFTER_CHANGE_FRAMES);
         if (Runtime.HasQuit || !Runtime.IsPaused) return;
         Runtime.Log.Info("window in front again: the game resumes");
         Runtime.SetAppPaused(false);

@@ -28,6 +28,8 @@ public sealed class HostOptions
     public string? FrameStatsFile { get; private set; }
     /// <summary>Compares every frame drawn only where it changed with the same frame drawn whole (slow; a check).</summary>
     public bool CheckRedraw { get; private set; }
+    /// <summary>Whether frames are drawn straight into the back buffer (kept), into a kept picture copied to it (copy), or as the renderer allows (auto).</summary>
+    public BackBufferMode BackBuffer { get; private set; } = BackBufferMode.Auto;
 
     public const double DEFAULT_SCREENSHOT_AFTER = 2;
     public const int MIN_WINDOW_SIDE = 100;
@@ -55,6 +57,8 @@ public sealed class HostOptions
             s.AppendLine("  --frame-stats FILE        on quitting, write what the frames cost (main-thread time, draw batches, texture memory) as JSON");
             s.AppendLine("  --check-redraw            compare every frame drawn only where it changed with the whole frame (slow);");
             s.AppendLine("                            a screenshot also writes NAME.part.png; the run fails if any frame differs");
+            s.AppendLine("  --back-buffer MODE        auto (the default): draw straight into the window's back buffer where a software");
+            s.AppendLine("                            renderer keeps it between frames (checked at start); kept: always; copy: never");
             s.AppendLine("  --help                    show this list");
             s.AppendLine();
             s.AppendLine("In the window: F11 toggles full screen, Escape is the back key, the mouse wheel pinches.");
@@ -95,6 +99,15 @@ public sealed class HostOptions
                 case "--check-redraw":
                     if (inline != null) { error = $"{arg} takes no value"; return null; }
                     o.CheckRedraw = true;
+                    break;
+                case "--back-buffer":
+                    switch (Value()?.ToLowerInvariant())
+                    {
+                        case "auto": o.BackBuffer = BackBufferMode.Auto; break;
+                        case "kept": o.BackBuffer = BackBufferMode.Kept; break;
+                        case "copy": o.BackBuffer = BackBufferMode.Copy; break;
+                        default: error = "--back-buffer needs auto, kept or copy"; return null;
+                    }
                     break;
                 case "--data-dir":
                     if ((v = NonEmpty(Value())) == null) { error = "--data-dir needs a folder"; return null; }

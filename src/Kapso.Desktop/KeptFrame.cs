@@ -1,4 +1,5 @@
 using Kapso.Engine;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
 
@@ -19,7 +20,20 @@ public sealed class KeptFrame : IDisposable
     FrameFaces shown = new(), next = new();
     RenderTarget2D? target, checkTarget;
     uint[]? keptPixels, wholePixels;
-    bool kept, nextRead, missedLast;
+    bool kept, nextRead, missedLast, direct;
+    /// <summary>Where and how large the picture was last drawn straight into the back buffer.</summary>
+    Point keptAt;
+    (int w, int h) keptSize;
+    /// <summary>Frames still owed whole after a change to the window.</summary>
+    int owed;
+    /// <summary>Clears a column beside the backdrop by drawing (<see cref="ClearColumn"/>).</summary>
+    SpriteBatch? filler;
+    Texture2D? ink;
+    static readonly DepthStencilState stencilZero = new()
+    {
+        DepthBufferEnable = false, DepthBufferWriteEnable = false, StencilEnable = true,
+        StencilFunction = CompareFunction.Always, StencilPass = StencilOperation.Replace, ReferenceStencil = 0,
+    };
 
     static readonly Func<Picture, bool> isOpaque = PictureLoader.IsOpaque;
 
@@ -48,26 +62,111 @@ public sealed class KeptFrame : IDisposable
         return next.Fingerprint;
     }
 
-    /// <summary>The next frame is drawn whole.</summary>
-    public void Forget() => kept = false;
+    /// <summary>The next frame is drawn whole; drawing straight into the back buffer, the next <paramref name="frames"/> drawn frames are.</summary>
+    public void Forget(int frames = 1)
+    {
+        kept = false;
+        if (direct) owed = Math.Max(owed, frames);
+    }
+
+    /// <summary>Frames drawn whole after a change to the window (a new size, back in front): the
+    /// windowing system may hand the renderer its new back buffer a frame late.</summary>
+    public const int AFTER_CHANGE_FRAMES = 3;
+    /// <summary>Frames still to be drawn whole straight into the back buffer: the host draws them even when nothing changed.</summary>
+    public bool OwesWholeFrames => owed > 0;
 
     /// <summary>
-    /// Draws <paramref name="list"/> into the kept picture of <paramref name="w"/> x <paramref name="h"/>,
-    /// only where it changed unless <paramref name="whole"/>. Leaves the kept target bound.
+    /// The back buffer keeps its pixels between presented frames (<see cref="BackBufferProbe"/>): frames
+    /// are drawn straight into it, at the column's place, with no kept target. Off, they are drawn
+    /// into the kept target, which the host then copies to the window.
     /// </summary>
-    public void Draw(RenderListDrawer drawer, RenderList list, int w, int h, bool whole)
+    public bool Direct
+    {
+        get => direct;
+        set
+        {
+            if (value == direct) return;
+            direct = value;
+            kept = false;
+            owed = 0;
+            target?.Dispose();
+            target = null;
+        }
+    }
+
+    /// <summary>
+    /// Clears the column of <paramref name="w"/> x <paramref name="h"/> at <paramref name="at"/> to
+    /// black, and its mask. A device clear covers the whole surface, whatever the viewport: beside
+    /// a column at an offset (the window's backdrop) it is cleared by drawing.
+    /// </summary>
+    void ClearColumn(Point at, int w, int h)
+    {
+        device.Viewport = new Viewport(at.X, at.Y, w, h);
+        // The kept target is the column's size; straight into the window (or a screenshot of it), the
+        // column fills it when it is 9:16.
+        var pp = device.PresentationParameters;
+        if (at == Point.Zero && (!direct || (pp.BackBufferWidth == w && pp.BackBufferHeight == h)))
+        {
+            device.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, XColor.Black, 1, 0);
+            return;
+        }
+        Fill(new Rectangle(0, 0, w, h), XColor.Black, stencilZero);
+    }
+
+    /// <summary>Covers <paramref name="r"/> of the viewport with an opaque colour (exactly that colour, on 8 bits a channel).</summary>
+    void Fill(Rectangle r, XColor colour, DepthStencilState stencil)
+    {
+        filler ??= new SpriteBatch(device);
+        if (ink == null)
+        {
+            ink = new Texture2D(device, 1, 1);
+            ink.SetData(new[] { XColor.White });
+        }
+        filler.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, stencil, RasterizerState.CullNone);
+        filler.Draw(ink, r, colour);
+        filler.End();
+    }
+
+    /// <summary>Writes the back buffer probe's marker into the top-left pixel of the back buffer of <paramref name="w"/> x <paramref name="h"/>.</summary>
+    public void WriteMarker(uint marker, int w, int h)
+    {
+        device.SetRenderTarget(null);
+        device.Viewport = new Viewport(0, 0, w, h);
+        Fill(new Rectangle(0, 0, 1, 1), new XColor(marker), DepthStencilState.None);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="list"/> of <paramref name="w"/> x <paramref name="h"/>, only where it
+    /// changed unless <paramref name="whole"/>: into the kept picture (left bound), or when
+    /// <see cref="Direct"/> into the bound surface with its top-left at <paramref name="at"/>, after
+    /// <paramref name="beforeWhole"/> (the window around the column) on a frame drawn whole. A
+    /// surface other than the back buffer (a screenshot's) is always drawn whole.
+    /// </summary>
+    public void Draw(RenderListDrawer drawer, RenderList list, int w, int h, bool whole, Point at = default, Action? beforeWhole = null)
     {
         if (!nextRead) next.Read(list, measureText, shown, isOpaque);
         nextRead = false;
         LastDifference = 0;
-        if (target == null || target.Width != w || target.Height != h)
+        if (direct)
         {
-            target?.Dispose();
-            // Kept between frames, so its contents must survive being bound again.
-            target = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
-            kept = false;
+            if (keptAt != at || keptSize != (w, h)) kept = false;
+            if (device.RenderTargetCount > 0) whole = true;
+            else if (owed > 0) { owed--; whole = true; }
         }
-        device.SetRenderTarget(target);
+        else
+        {
+            at = Point.Zero;
+            if (target == null || target.Width != w || target.Height != h)
+            {
+                target?.Dispose();
+                // Kept between frames, so its contents must survive being bound again.
+                target = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+                kept = false;
+            }
+            device.SetRenderTarget(target);
+        }
+        keptAt = at;
+        keptSize = (w, h);
         // A picture still on its way, or one drawn as nothing last frame, was drawn as nothing where the
         // list did not change: draw it all.
         whole |= !kept || missedLast || drawer.Pictures.Pending > 0 || list.ScreenWidth != w || list.ScreenHeight != h;
@@ -77,9 +176,11 @@ public sealed class KeptFrame : IDisposable
             FrameFaces.Diff(shown, next, regions);
             whole = regions.Whole;
         }
+        if (whole && direct) beforeWhole?.Invoke();
+        drawer.Origin = at;
         if (whole)
         {
-            device.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, XColor.Black, 1, 0);
+            ClearColumn(at, w, h);
             drawer.Draw(list, w, h, null, default, next.HiddenBefore(new PixelRect(0, 0, w, h)));
             missedLast = drawer.Pictures.MissedSinceBegin > 0;
             WholeFrames++;
@@ -100,32 +201,50 @@ public sealed class KeptFrame : IDisposable
             }
             PartFrames++;
             // A frame that drew a picture as nothing is meant to differ (the next one is drawn whole).
-            if (Check && !missedLast) Compare(drawer, list, w, h);
+            if (Check && !missedLast) Compare(drawer, list, w, h, at);
         }
+        drawer.Origin = Point.Zero;
         (shown, next) = (next, shown);
         kept = true;
     }
 
-    /// <summary>Draws the same list whole into a second target and counts the pixels that differ from the kept picture.</summary>
-    void Compare(RenderListDrawer drawer, RenderList list, int w, int h)
+    /// <summary>
+    /// Draws the same list whole and counts the pixels that differ from the picture drawn in part:
+    /// the kept target against a second target, or the back buffer's column against the same
+    /// column drawn whole over it (a render target is drawn upside down next to the back buffer, so
+    /// edges may round to other pixels between the two; the back buffer is compared with itself).
+    /// </summary>
+    void Compare(RenderListDrawer drawer, RenderList list, int w, int h, Point at)
     {
-        if (checkTarget == null || checkTarget.Width != w || checkTarget.Height != h)
-        {
-            checkTarget?.Dispose();
-            checkTarget = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
-        }
-        device.SetRenderTarget(checkTarget);
-        device.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, XColor.Black, 1, 0);
-        drawer.Draw(list, w, h);
-        device.SetRenderTarget(target);
         int n = w * h;
         if (keptPixels == null || keptPixels.Length != n)
         {
             keptPixels = new uint[n];
             wholePixels = new uint[n];
         }
-        target!.GetData(keptPixels);
-        checkTarget.GetData(wholePixels!);
+        if (direct)
+        {
+            var column = new Rectangle(at.X, at.Y, w, h);
+            device.GetBackBufferData(column, keptPixels, 0, n);
+            // The whole drawing stays: it is the same picture, when the check passes.
+            ClearColumn(at, w, h);
+            drawer.Draw(list, w, h);
+            device.GetBackBufferData(column, wholePixels!, 0, n);
+        }
+        else
+        {
+            if (checkTarget == null || checkTarget.Width != w || checkTarget.Height != h)
+            {
+                checkTarget?.Dispose();
+                checkTarget = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8, 0, RenderTargetUsage.PreserveContents);
+            }
+            device.SetRenderTarget(checkTarget);
+            device.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, XColor.Black, 1, 0);
+            drawer.Draw(list, w, h);
+            device.SetRenderTarget(target);
+            target!.GetData(keptPixels);
+            checkTarget.GetData(wholePixels!);
+        }
         int differ = 0;
         int x0 = w, y0 = h, x1 = 0, y1 = 0;
         for (int i = 0; i < n; i++)
@@ -164,5 +283,7 @@ public sealed class KeptFrame : IDisposable
     {
         target?.Dispose();
         checkTarget?.Dispose();
+        filler?.Dispose();
+        ink?.Dispose();
     }
 }

@@ -158,7 +158,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
             // The region only narrows the scissor: clips, and quads cut to them, stay as in a whole
             // frame, so the pixels come out the same.
             area = new Rectangle(region.X0, region.Y0, region.Width, region.Height);
-            device.ScissorRectangle = area;
+            device.ScissorRectangle = ColumnOrigin.Scissor(area, Origin, target);
             if (region.IsEmpty) { }
             else if (hiddenBefore == 0) FillArea(BlendState.Opaque, stencilClear);
             else if (masked) FillArea(maskOnly, stencilClear);
@@ -187,16 +187,22 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         End();
     }
 
+    /// <summary>
+    /// Where the drawn picture's top-left lies on the bound surface (the game's column in a wider
+    /// window, drawn straight into the back buffer); the list's own coordinates stay the column's.
+    /// </summary>
+    public Point Origin { get; set; }
+
     /// <summary>Starts drawing onto a target of the given size (lists and loose text may follow).</summary>
     public void Begin(int targetWidth, int targetHeight)
     {
         target = new Rectangle(0, 0, targetWidth, targetHeight);
-        device.Viewport = new Viewport(0, 0, targetWidth, targetHeight);
+        device.Viewport = new Viewport(Origin.X, Origin.Y, targetWidth, targetHeight);
         maskEffect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
         area = target;
         clips.Clear();
         clip = target;
-        device.ScissorRectangle = target;
+        device.ScissorRectangle = ColumnOrigin.Scissor(target, Origin, target);
         batchCount = 0;
         vertexCount = indexCount = 0;
         newSpan = true;
@@ -208,7 +214,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         clips.Clear();
         area = target;
         clip = target;
-        device.ScissorRectangle = target;
+        device.ScissorRectangle = ColumnOrigin.Scissor(target, Origin, target);
         LastBatchCount = batchCount;
     }
 
@@ -330,7 +336,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     void FillArea(BlendState blend, DepthStencilState stencil)
     {
         Submit();
-        device.ScissorRectangle = area;
+        device.ScissorRectangle = ColumnOrigin.Scissor(area, Origin, target);
         device.RasterizerState = rasterizer;
         device.BlendState = blend;
         device.DepthStencilState = stencil;
@@ -504,7 +510,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
             vertexCount = 0;
             return;
         }
-        device.ScissorRectangle = area == target ? state.Clip : Rectangle.Intersect(state.Clip, area);
+        device.ScissorRectangle = ColumnOrigin.Scissor(area == target ? state.Clip : Rectangle.Intersect(state.Clip, area), Origin, target);
         device.RasterizerState = rasterizer;
         device.SamplerStates[0] = SamplerState.LinearClamp;
         switch (state.Stencil)

@@ -35,6 +35,17 @@ public class HostOptionsTests
         Assert.Null(o.ScreenshotFile);
         Assert.Null(o.Seed);
         Assert.Null(o.WindowWidth);
+        Assert.Equal(BackBufferMode.Auto, o.BackBuffer);
+    }
+
+    [Theory]
+    [InlineData("auto", BackBufferMode.Auto)]
+    [InlineData("kept", BackBufferMode.Kept)]
+    [InlineData("COPY", BackBufferMode.Copy)]
+    public void the_back_buffer_mode_is_read(string value, BackBufferMode mode)
+    {
+        Assert.Equal(mode, HostOptions.TryParse(new[] { "--back-buffer", value }, out _)!.BackBuffer);
+        Assert.Equal(mode, HostOptions.TryParse(new[] { "--back-buffer=" + value }, out _)!.BackBuffer);
     }
 
     [Theory]
@@ -57,6 +68,8 @@ public class HostOptionsTests
     [InlineData("--seed", "1.5")]
     [InlineData("--seed", "99999999999")]
     [InlineData("--help=yes")]
+    [InlineData("--back-buffer")]
+    [InlineData("--back-buffer", "always")]
     [InlineData("--time-server")]
     [InlineData("--time-server", "time.example")]
     [InlineData("--time-server", "http://time.example/time/now?auth=00")]   // the token would travel in the clear
