@@ -227,6 +227,7 @@ public sealed class DesktopGame : Game, IScriptHost
     protected override void LoadContent()
     {
         drawer = new RenderListDrawer(GraphicsDevice, Runtime.Log, fonts);
+        drawer.Groups.Enabled = !options.PlainGroups;
         blitter = new SpriteBatch(GraphicsDevice);
         kept = new KeptFrame(GraphicsDevice, MeasureText) { Check = options.CheckRedraw };
         var pictures = drawer.Pictures;
@@ -387,6 +388,8 @@ public sealed class DesktopGame : Game, IScriptHost
         var list = frameList ?? Runtime.Render();
         frameList = null;
         FramesDrawn++;
+        // Pictures of groups drawn together are made before any target of the frame is bound.
+        drawer.PrepareGroups(list);
 
         string? shot = null;
         if (options.ScreenshotFile != null && !scheduledShotDone && elapsed >= options.ScreenshotAfter)
@@ -593,6 +596,7 @@ public sealed class DesktopGame : Game, IScriptHost
         if (kept is not { Check: true } k) return;
         if (k.DifferingFrames > 0) Fail($"redraw check: {k.DifferingFrames} of {k.CheckedFrames} frames drawn in part differ from the whole (at worst in {k.WorstDifference} pixels)");
         else Runtime.Log.Info($"redraw check: all {k.CheckedFrames} frames drawn in part match the whole");
+        if (drawer != null) Runtime.Log.Info($"redraw check: {drawer.Groups.PicturesMade} pictures of groups drawn together made, {drawer.Groups.FramesPictured} frames drew a group from one");
     }
 
     // ---- window -----------------------------------------------------------------------------
