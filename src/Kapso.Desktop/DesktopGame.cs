@@ -424,6 +424,18 @@ public sealed class DesktopGame : Game, IScriptHost
                 // The check's own picture: the frame as drawn in part, beside the shot drawn whole.
                 DrawFrame(list, w, h, whole: false);
                 SavePng(shotTarget, Path.ChangeExtension(shot, null) + ".part.png");
+                if (drawer.Groups.Enabled && drawer.Groups.PicturedCount > 0)
+                {
+                    // And the same frame with its groups drawn from their commands, not their pictures.
+                    drawer.Groups.Enabled = false;
+                    drawer.PrepareGroups(list);
+                    GraphicsDevice.SetRenderTarget(shotTarget);
+                    DrawFrame(list, w, h, whole: true);
+                    SavePng(shotTarget, Path.ChangeExtension(shot, null) + ".plain.png");
+                    drawer.Groups.Enabled = true;
+                    drawer.PrepareGroups(list);
+                    GraphicsDevice.SetRenderTarget(shotTarget);
+                }
             }
             // A screenshot is always drawn whole.
             DrawFrame(list, w, h, whole: true);

@@ -212,7 +212,7 @@ public sealed class GroupCache : IDisposable
     void Make(Group g, ref RenderTargetBinding[]? bound)
     {
         var reference = g.Shape.Commands;
-        var bounds = BoundsOf(reference);
+        var bounds = BoundsOf(g.Shape);
         if (bounds.IsEmpty || bounds.Width > MAX_SIDE || bounds.Height > MAX_SIDE) return;
         int w = Math.Min(MAX_SIDE, Step(bounds.Width)), h = Math.Min(MAX_SIDE, Step(bounds.Height));
         if (g.Target == null || g.Target.Width < bounds.Width || g.Target.Height < bounds.Height
@@ -235,45 +235,27 @@ public sealed class GroupCache : IDisposable
     static int Step(int n) => (n + TARGET_STEP - 1) / TARGET_STEP * TARGET_STEP;
 
     /// <summary>The pixels the reference's commands may paint, a pixel wider all round for filtering.</summary>
-    PixelRect BoundsOf(RenderList reference)
+    PixelRect BoundsOf(GroupShape shape)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        var commands = reference.Commands;
-        var vertices = reference.Vertices;
+        if (!shape.GeometryExtent(out float x0, out float y0, out float x1, out float y1))
+        {
+            x0 = y0 = float.MaxValue;
+            x1 = y1 = float.MinValue;
+        }
+        var commands = shape.Commands.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
-            var c = commands[i];
-            switch (c.Kind)
-            {
-                case DrawKind.Quad:
-                    Grow(c.P0, ref x0, ref y0, ref x1, ref y1); Grow(c.P1, ref x0, ref y0, ref x1, ref y1);
-                    Grow(c.P2, ref x0, ref y0, ref x1, ref y1); Grow(c.P3, ref x0, ref y0, ref x1, ref y1);
-                    break;
-                case DrawKind.Triangles:
-                    for (int v = 0; v < c.VertexCount; v++) Grow(vertices[c.VertexStart + v].Position, ref x0, ref y0, ref x1, ref y1);
-                    break;
-                case DrawKind.Text when c.Text is { } run && !string.IsNullOrEmpty(run.Text) && run.Size > 0 && run.Color.a > 0:
-                    if (fonts.For(run.FontId) is not { } system) break;
-                    extent.Reset();
-                    system.GetFont(run.Size).DrawText(extent, run.Text, new Vector2(run.Position.X, run.Position.Y), XColor.White,
-                        -run.Rotation * MathF.PI / 180f, Vector2.Zero, new Vector2(run.Scale.X, run.Scale.Y));
-                    if (extent.Any)
-                    {
-                        Grow(new NVector2(extent.X0, extent.Y0), ref x0, ref y0, ref x1, ref y1);
-                        Grow(new NVector2(extent.X1, extent.Y1), ref x0, ref y0, ref x1, ref y1);
-                    }
-                    break;
-            }
+            if (commands[i].Text is not { } run || string.IsNullOrEmpty(run.Text) || run.Size <= 0 || run.Color.a <= 0) continue;
+            if (fonts.For(run.FontId) is not { } system) continue;
+            // The glyph quads FontStashSharp lays out for the run, drawing nothing.
+            extent.Reset();
+            system.GetFont(run.Size).DrawText(extent, run.Text, new Vector2(run.Position.X, run.Position.Y), XColor.White,
+                -run.Rotation * MathF.PI / 180f, Vector2.Zero, new Vector2(run.Scale.X, run.Scale.Y));
+            if (!extent.Any) continue;
+            GroupShape.Grow(new NVector2(extent.X0, extent.Y0), ref x0, ref y0, ref x1, ref y1);
+            GroupShape.Grow(new NVector2(extent.X1, extent.Y1), ref x0, ref y0, ref x1, ref y1);
         }
         return PixelRect.Around(x0, y0, x1, y1).Grow(1);
-    }
-
-    static void Grow(NVector2 p, ref float x0, ref float y0, ref float x1, ref float y1)
-    {
-        if (p.X < x0) x0 = p.X;
-        if (p.Y < y0) y0 = p.Y;
-        if (p.X > x1) x1 = p.X;
-        if (p.Y > y1) y1 = p.Y;
     }
 
     /// <summary>Releases the pictures of groups not drawn for a while.</summary>

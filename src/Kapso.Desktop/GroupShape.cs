@@ -36,6 +36,12 @@ public sealed class GroupShape
 
     /// <summary>The reference's commands (drawn into the picture).</summary>
     public RenderList Commands => reference;
+    /// <summary>The extent of the reference's corners and vertices (texts not included); false when it has none.</summary>
+    public bool GeometryExtent(out float minX, out float minY, out float maxX, out float maxY)
+    {
+        minX = x0; minY = y0; maxX = x1; maxY = y1;
+        return !IsEmpty && x0 <= x1;
+    }
     public bool IsEmpty => reference.Commands.Count == 0;
 
     public void Clear()
@@ -170,7 +176,7 @@ public sealed class GroupShape
     {
         t = GroupTransform.Identity;
         float rw = x1 - x0, rh = y1 - y0;
-        if (rw > 0.5f || rh > 0.5f)
+        if (x0 <= x1 && (rw > 0.5f || rh > 0.5f))
         {
             Extent(list, first, first + reference.Commands.Count, out float cx0, out float cy0, out float cx1, out float cy1);
             float s = rw >= rh ? (cx1 - cx0) / rw : (cy1 - cy0) / rh;
@@ -204,10 +210,9 @@ public sealed class GroupShape
             else if (c.Kind == DrawKind.Triangles)
                 for (int v = 0; v < c.VertexCount; v++) Grow(vertices[c.VertexStart + v].Position, ref x0, ref y0, ref x1, ref y1);
         }
-        if (x0 > x1) x0 = y0 = x1 = y1 = 0;
     }
 
-    static void Grow(NVector2 p, ref float x0, ref float y0, ref float x1, ref float y1)
+    internal static void Grow(NVector2 p, ref float x0, ref float y0, ref float x1, ref float y1)
     {
         if (p.X < x0) x0 = p.X;
         if (p.Y < y0) y0 = p.Y;

@@ -56,7 +56,8 @@ public sealed class HostOptions
             s.AppendLine("  --count-colours FILE      print how many distinct colours a PNG has inside its 9:16 viewport, then exit");
             s.AppendLine("  --frame-stats FILE        on quitting, write what the frames cost (main-thread time, draw batches, texture memory) as JSON");
             s.AppendLine("  --check-redraw            compare every frame drawn only where it changed with the whole frame (slow);");
-            s.AppendLine("                            a screenshot also writes NAME.part.png; the run fails if any frame differs");
+            s.AppendLine("                            a screenshot also writes NAME.part.png (and NAME.plain.png when a part of it is drawn");
+            s.AppendLine("                            from a picture of itself: see --plain-groups); the run fails if any frame differs");
             s.AppendLine("  --plain-groups            draw the parts that move as a whole (the lobby's breathing card) from their");
             s.AppendLine("                            commands every frame, not from a picture of themselves (to compare)");
             s.AppendLine("  --help                    show this list");
