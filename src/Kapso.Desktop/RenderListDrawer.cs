@@ -178,8 +178,9 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     }
 
     /// <summary>
-    /// Draws this frame's groups from their pictures where <see cref="Groups"/> decided so, and makes
-    /// the pictures it needs: call once a frame before binding and clearing the frame's target.
+    /// Decides which of this frame's groups drawn together are drawn from their pictures
+    /// (<see cref="Groups"/>) and makes the pictures missing: call once a frame, before binding and
+    /// clearing the frame's target.
     /// </summary>
     public void PrepareGroups(RenderList list)
     {
