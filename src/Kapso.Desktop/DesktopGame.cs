@@ -227,6 +227,7 @@ public sealed class DesktopGame : Game, IScriptHost
     protected override void LoadContent()
     {
         drawer = new RenderListDrawer(GraphicsDevice, Runtime.Log, fonts);
+        drawer.Groups.Enabled = !options.PlainGroups;
         blitter = new SpriteBatch(GraphicsDevice);
         kept = new KeptFrame(GraphicsDevice, MeasureText) { Check = options.CheckRedraw };
         var pictures = drawer.Pictures;
@@ -387,6 +388,8 @@ public sealed class DesktopGame : Game, IScriptHost
         var list = frameList ?? Runtime.Render();
         frameList = null;
         FramesDrawn++;
+        // Pictures of groups drawn together are made before any target of the frame is bound.
+        drawer.PrepareGroups(list);
 
         string? shot = null;
         if (options.ScreenshotFile != null && !scheduledShotDone && elapsed >= options.ScreenshotAfter)
@@ -421,6 +424,18 @@ public sealed class DesktopGame : Game, IScriptHost
                 // The check's own picture: the frame as drawn in part, beside the shot drawn whole.
                 DrawFrame(list, w, h, whole: false);
                 SavePng(shotTarget, Path.ChangeExtension(shot, null) + ".part.png");
+                if (drawer.Groups.Enabled && drawer.Groups.PicturedCount > 0)
+                {
+                    // And the same frame with its groups drawn from their commands, not their pictures.
+                    drawer.Groups.Enabled = false;
+                    drawer.PrepareGroups(list);
+                    GraphicsDevice.SetRenderTarget(shotTarget);
+                    DrawFrame(list, w, h, whole: true);
+                    SavePng(shotTarget, Path.ChangeExtension(shot, null) + ".plain.png");
+                    drawer.Groups.Enabled = true;
+                    drawer.PrepareGroups(list);
+                    GraphicsDevice.SetRenderTarget(shotTarget);
+                }
             }
             // A screenshot is always drawn whole.
             DrawFrame(list, w, h, whole: true);
@@ -593,6 +608,7 @@ public sealed class DesktopGame : Game, IScriptHost
         if (kept is not { Check: true } k) return;
         if (k.DifferingFrames > 0) Fail($"redraw check: {k.DifferingFrames} of {k.CheckedFrames} frames drawn in part differ from the whole (at worst in {k.WorstDifference} pixels)");
         else Runtime.Log.Info($"redraw check: all {k.CheckedFrames} frames drawn in part match the whole");
+        if (drawer != null) Runtime.Log.Info($"redraw check: {drawer.Groups.PicturesMade} pictures of groups drawn together made, {drawer.Groups.FramesPictured} frames drew a group from one");
     }
 
     // ---- window -----------------------------------------------------------------------------

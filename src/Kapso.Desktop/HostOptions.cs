@@ -28,6 +28,8 @@ public sealed class HostOptions
     public string? FrameStatsFile { get; private set; }
     /// <summary>Compares every frame drawn only where it changed with the same frame drawn whole (slow; a check).</summary>
     public bool CheckRedraw { get; private set; }
+    /// <summary>Groups drawn together are drawn from their commands every frame, never from pictures of them (to compare).</summary>
+    public bool PlainGroups { get; private set; }
 
     public const double DEFAULT_SCREENSHOT_AFTER = 2;
     public const int MIN_WINDOW_SIDE = 100;
@@ -54,7 +56,10 @@ public sealed class HostOptions
             s.AppendLine("  --count-colours FILE      print how many distinct colours a PNG has inside its 9:16 viewport, then exit");
             s.AppendLine("  --frame-stats FILE        on quitting, write what the frames cost (main-thread time, draw batches, texture memory) as JSON");
             s.AppendLine("  --check-redraw            compare every frame drawn only where it changed with the whole frame (slow);");
-            s.AppendLine("                            a screenshot also writes NAME.part.png; the run fails if any frame differs");
+            s.AppendLine("                            a screenshot also writes NAME.part.png (and NAME.plain.png when a part of it is drawn");
+            s.AppendLine("                            from a picture of itself: see --plain-groups); the run fails if any frame differs");
+            s.AppendLine("  --plain-groups            draw the parts that move as a whole (the lobby's breathing card) from their");
+            s.AppendLine("                            commands every frame, not from a picture of themselves (to compare)");
             s.AppendLine("  --help                    show this list");
             s.AppendLine();
             s.AppendLine("In the window: F11 toggles full screen, Escape is the back key, the mouse wheel pinches.");
@@ -95,6 +100,10 @@ public sealed class HostOptions
                 case "--check-redraw":
                     if (inline != null) { error = $"{arg} takes no value"; return null; }
                     o.CheckRedraw = true;
+                    break;
+                case "--plain-groups":
+                    if (inline != null) { error = $"{arg} takes no value"; return null; }
+                    o.PlainGroups = true;
                     break;
                 case "--data-dir":
                     if ((v = NonEmpty(Value())) == null) { error = "--data-dir needs a folder"; return null; }
