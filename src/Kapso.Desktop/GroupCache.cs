@@ -63,6 +63,7 @@ public sealed class GroupCache : IDisposable
     }
 
     readonly GraphicsDevice device;
+    readonly DevLog log;
     readonly FontShelf fonts;
     readonly Dictionary<int, Group> groups = new();
     readonly List<int> released = new();
@@ -74,9 +75,10 @@ public sealed class GroupCache : IDisposable
     int preparedVersion = -1;
     RenderList? preparedList;
 
-    public GroupCache(GraphicsDevice device, FontShelf fonts, Action<RenderList, RenderTarget2D, PixelRect> drawReference, Func<int> missed)
+    public GroupCache(GraphicsDevice device, DevLog log, FontShelf fonts, Action<RenderList, RenderTarget2D, PixelRect> drawReference, Func<int> missed)
     {
         this.device = device;
+        this.log = log;
         this.fonts = fonts;
         this.drawReference = drawReference;
         this.missed = missed;
@@ -219,7 +221,15 @@ public sealed class GroupCache : IDisposable
             || g.Target.Width > w + TARGET_STEP || g.Target.Height > h + TARGET_STEP)
         {
             g.Target?.Dispose();
-            g.Target = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            g.Target = null;
+            try { g.Target = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents); }
+            catch (Exception e)
+            {
+                // Drawn from its commands, as without pictures; tried again after a while.
+                log.WarnOnce("group-picture", $"a picture of a group drawn together ({w} x {h}) could not be made, drawing it plainly: {e.Message}");
+                g.PlainUntil = Stopwatch.GetTimestamp() + (long)(10 * Stopwatch.Frequency);
+                return;
+            }
         }
         bound ??= device.GetRenderTargets();
         int before = missed();

@@ -119,7 +119,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         white.SetData(new[] { XColor.White });
         Pictures = new PictureLoader(device, log);
         Glyphs = new GlyphPrimer(device, fonts);
-        Groups = new GroupCache(device, fonts, DrawReference, () => Pictures.MissedSinceBegin);
+        Groups = new GroupCache(device, log, fonts, DrawReference, () => Pictures.MissedSinceBegin);
     }
 
     /// <summary>The pictures of the groups drawn together, and which of this frame's groups are drawn from them.</summary>
