@@ -75,6 +75,7 @@ public sealed class DesktopGame : Game, IScriptHost
     readonly uint[] probePixel = new uint[1];
     /// <summary>Paints the window around the column on a frame drawn whole straight into the back buffer.</summary>
     Action? drawAround;
+    RenderList? frameDrawing;
     SdlEvents? sdl;
     /// <summary>The game's 9:16 column inside the window, in back-buffer pixels.</summary>
     (int x, int y, int w, int h) column;
@@ -232,6 +233,7 @@ public sealed class DesktopGame : Game, IScriptHost
     protected override void LoadContent()
     {
         drawer = new RenderListDrawer(GraphicsDevice, Runtime.Log, fonts);
+        drawer.Groups.Enabled = !options.PlainGroups;
         blitter = new SpriteBatch(GraphicsDevice);
         kept = new KeptFrame(GraphicsDevice, MeasureText) { Check = options.CheckRedraw };
         drawAround = DrawAround;
@@ -396,6 +398,8 @@ public sealed class DesktopGame : Game, IScriptHost
         frameList = null;
         FramesDrawn++;
         ReadProbe();
+        // Pictures of groups drawn together are made before any target of the frame is bound.
+        drawer.PrepareGroups(list);
 
         string? shot = null;
         if (options.ScreenshotFile != null && !scheduledShotDone && elapsed >= options.ScreenshotAfter)
@@ -423,6 +427,16 @@ public sealed class DesktopGame : Game, IScriptHost
             {
                 DrawFrame(list, w, h, whole: false);
                 SaveBackBufferPng(Path.ChangeExtension(shot, null) + ".part.png", w, h);
+                if (drawer.Groups.Enabled && drawer.Groups.PicturedCount > 0)
+                {
+                    // And the same frame with its groups drawn from their commands, not their pictures.
+                    drawer.Groups.Enabled = false;
+                    drawer.PrepareGroups(list);
+                    DrawFrame(list, w, h, whole: true);
+                    SaveBackBufferPng(Path.ChangeExtension(shot, null) + ".plain.png", w, h);
+                    drawer.Groups.Enabled = true;
+                    drawer.PrepareGroups(list);
+                }
             }
             DrawFrame(list, w, h, whole: true);
             frameWritesShot = true;
@@ -445,6 +459,18 @@ public sealed class DesktopGame : Game, IScriptHost
                 // The check's own picture: the frame as drawn in part, beside the shot drawn whole.
                 DrawFrame(list, w, h, whole: false);
                 SavePng(shotTarget, Path.ChangeExtension(shot, null) + ".part.png");
+                if (drawer.Groups.Enabled && drawer.Groups.PicturedCount > 0)
+                {
+                    // And the same frame with its groups drawn from their commands, not their pictures.
+                    drawer.Groups.Enabled = false;
+                    drawer.PrepareGroups(list);
+                    GraphicsDevice.SetRenderTarget(shotTarget);
+                    DrawFrame(list, w, h, whole: true);
+                    SavePng(shotTarget, Path.ChangeExtension(shot, null) + ".plain.png");
+                    drawer.Groups.Enabled = true;
+                    drawer.PrepareGroups(list);
+                    GraphicsDevice.SetRenderTarget(shotTarget);
+                }
             }
             // A screenshot is always drawn whole.
             DrawFrame(list, w, h, whole: true);
@@ -493,9 +519,15 @@ public sealed class DesktopGame : Game, IScriptHost
         {
             // Straight into the back buffer (or a screenshot's target), the column at its place; the
             // window around it only on a frame drawn whole.
+            frameDrawing = list;
             kept.Draw(drawer!, list, Math.Max(1, column.w), Math.Max(1, column.h), whole, new Point(column.x, column.y),
                 column.w != w || column.h != h ? drawAround : null);
-            if (column.x != 0 || column.y != 0) GraphicsDevice.Viewport = new Viewport(0, 0, w, h);
+            if (column.w != w || column.h != h)
+            {
+                GraphicsDevice.Viewport = new Viewport(0, 0, w, h);
+                // Drawn only on frames drawn whole, but on screen all along: its picture stays loaded.
+                if (Runtime.WindowBackdrop is { } backdrop) drawer!.Pictures.TextureOf(backdrop, out _);
+            }
             WarnRedrawDifference();
             return;
         }
@@ -531,6 +563,8 @@ public sealed class DesktopGame : Game, IScriptHost
         var c = Runtime.WindowBackdropColor;
         GraphicsDevice.Clear(ClearOptions.Target | ClearOptions.Stencil | ClearOptions.DepthBuffer, new XColor(c.r, c.g, c.b), 1, 0);
         DrawBackdrop(w, h);
+        // The backdrop's list took the drawer's groups over: they are the frame's again (their pictures are made already).
+        if (frameDrawing != null) drawer!.PrepareGroups(frameDrawing);
     }
 
     /// <summary>
@@ -697,6 +731,7 @@ public sealed class DesktopGame : Game, IScriptHost
         if (kept is not { Check: true } k) return;
         if (k.DifferingFrames > 0) Fail($"redraw check: {k.DifferingFrames} of {k.CheckedFrames} frames drawn in part differ from the whole (at worst in {k.WorstDifference} pixels)");
         else Runtime.Log.Info($"redraw check: all {k.CheckedFrames} frames drawn in part match the whole");
+        if (drawer != null) Runtime.Log.Info($"redraw check: {drawer.Groups.PicturesMade} pictures of groups drawn together made, {drawer.Groups.FramesPictured} frames drew a group from one");
     }
 
     // ---- window -----------------------------------------------------------------------------

@@ -12,12 +12,16 @@ public sealed class FrameFaces
 {
     /// <summary>Drawn edges are antialiased by filtering: bounds reach this many pixels further.</summary>
     const int MARGIN = 1;
+    /// <summary>A group drawn from its scaled picture may reach this much further than its commands.</summary>
+    const int GROUP_MARGIN = 2;
 
     int[] prints = new int[256];
     PixelRect[] shapes = new PixelRect[256];
     PixelRect[] visible = new PixelRect[256];
     Role[] roles = new Role[256];
     PixelRect[] covers = new PixelRect[256];
+    /// <summary>For each command, the begin marker of the outermost group drawn together it is in (-1: none).</summary>
+    int[] groups = new int[256];
     readonly Stack<PixelRect> clips = new();
 
     public int Count { get; private set; }
@@ -47,6 +51,7 @@ public sealed class FrameFaces
             visible = new PixelRect[size];
             roles = new Role[size];
             covers = new PixelRect[size];
+            groups = new int[size];
         }
         Count = n;
         Width = list.ScreenWidth;
@@ -57,6 +62,9 @@ public sealed class FrameFaces
         h.Add(Width);
         h.Add(Height);
         int shift = before != null ? before.Count - n : 0;
+        int group = -1, depth = 0;
+        var groupArea = PixelRect.Empty;
+        var groupClip = screen;
         for (int i = 0; i < n; i++)
         {
             int print = list.CommandFingerprint(i);
@@ -94,8 +102,18 @@ public sealed class FrameFaces
             }
             shapes[i] = shape;
             visible[i] = shape.Intersect(clip);
-            covers[i] = c.Kind == DrawKind.Quad && (c.Picture == null || (isOpaque != null && isOpaque(c.Picture)))
+            // What a group drawn together paints comes from its picture: nothing in it hides what lies behind.
+            covers[i] = group < 0 && c.Kind == DrawKind.Quad && (c.Picture == null || (isOpaque != null && isOpaque(c.Picture)))
                 ? OpaqueCover(in c).Intersect(clip) : PixelRect.Empty;
+            groups[i] = group;
+            if (c.Kind == DrawKind.GroupBegin && depth++ == 0)
+            {
+                group = groups[i] = i;
+                groupArea = PixelRect.Empty;
+                groupClip = clip;
+            }
+            else if (group >= 0) groupArea = groupArea.Union(visible[i]);
+            if (c.Kind == DrawKind.GroupEnd && depth > 0 && --depth == 0) CloseGroup(ref group, groupArea, groupClip);
             roles[i] = c.Kind switch
             {
                 DrawKind.PushClip => Role.ClipPush,
@@ -109,7 +127,19 @@ public sealed class FrameFaces
                 },
             };
         }
+        if (group >= 0) CloseGroup(ref group, groupArea, groupClip);
         Fingerprint = h.ToHashCode();
+    }
+
+    /// <summary>
+    /// A group's begin marker stands for all the group may paint (its picture is drawn there): a change
+    /// anywhere in it redraws it whole (<see cref="Diff"/>).
+    /// </summary>
+    void CloseGroup(ref int group, PixelRect area, PixelRect clip)
+    {
+        shapes[group] = area.Grow(GROUP_MARGIN);
+        visible[group] = shapes[group].Intersect(clip);
+        group = -1;
     }
 
     /// <summary>What a command does to the commands after it, as far as the diff cares.</summary>
@@ -209,6 +239,8 @@ public sealed class FrameFaces
                 if (shown.roles[i] != next.roles[i] && (Reaches(shown.roles[i]) || Reaches(next.roles[i]))) { into.SetWhole(); return; }
                 into.Add(shown.visible[i]);
                 into.Add(next.visible[i]);
+                shown.AddGroupOf(i, into);
+                next.AddGroupOf(i, into);
             }
             return;
         }
@@ -220,12 +252,14 @@ public sealed class FrameFaces
         for (int i = start; i < o - end && !into.Whole; i++)
         {
             into.Add(shown.visible[i]);
+            shown.AddGroupOf(i, into);
             depth += shown.ClipStep(i);
             masks |= shown.roles[i] is Role.MaskWrite or Role.MaskClear;
         }
         for (int i = start; i < n - end && !into.Whole; i++)
         {
             into.Add(next.visible[i]);
+            next.AddGroupOf(i, into);
             depth -= next.ClipStep(i);
             masks |= next.roles[i] is Role.MaskWrite or Role.MaskClear;
         }
@@ -235,6 +269,12 @@ public sealed class FrameFaces
         if (masks)
             for (int i = n - end; i < n && !into.Whole; i++)
                 if (next.roles[i] == Role.Masked) into.Add(next.visible[i]);
+    }
+
+    /// <summary>A changed command in a group drawn together changes all of the group.</summary>
+    void AddGroupOf(int i, RedrawRegions into)
+    {
+        if (groups[i] >= 0) into.Add(visible[groups[i]]);
     }
 
     static bool Reaches(Role r) => r is Role.ClipPush or Role.ClipPop or Role.MaskClear;

@@ -28,6 +28,8 @@ public sealed class HostOptions
     public string? FrameStatsFile { get; private set; }
     /// <summary>Compares every frame drawn only where it changed with the same frame drawn whole (slow; a check).</summary>
     public bool CheckRedraw { get; private set; }
+    /// <summary>Groups drawn together are drawn from their commands every frame, never from pictures of them (to compare).</summary>
+    public bool PlainGroups { get; private set; }
     /// <summary>Whether frames are drawn straight into the back buffer (kept), into a kept picture copied to it (copy), or as the renderer allows (auto).</summary>
     public BackBufferMode BackBuffer { get; private set; } = BackBufferMode.Auto;
 
@@ -56,7 +58,10 @@ public sealed class HostOptions
             s.AppendLine("  --count-colours FILE      print how many distinct colours a PNG has inside its 9:16 viewport, then exit");
             s.AppendLine("  --frame-stats FILE        on quitting, write what the frames cost (main-thread time, draw batches, texture memory) as JSON");
             s.AppendLine("  --check-redraw            compare every frame drawn only where it changed with the whole frame (slow);");
-            s.AppendLine("                            a screenshot also writes NAME.part.png; the run fails if any frame differs");
+            s.AppendLine("                            a screenshot also writes NAME.part.png (and NAME.plain.png when a part of it is drawn");
+            s.AppendLine("                            from a picture of itself: see --plain-groups); the run fails if any frame differs");
+            s.AppendLine("  --plain-groups            draw the parts that move as a whole (the lobby's breathing card) from their");
+            s.AppendLine("                            commands every frame, not from a picture of themselves (to compare)");
             s.AppendLine("  --back-buffer MODE        auto (the default): draw straight into the window's back buffer where a software");
             s.AppendLine("                            renderer keeps it between frames (checked at start); kept: always; copy: never");
             s.AppendLine("  --help                    show this list");
@@ -99,6 +104,10 @@ public sealed class HostOptions
                 case "--check-redraw":
                     if (inline != null) { error = $"{arg} takes no value"; return null; }
                     o.CheckRedraw = true;
+                    break;
+                case "--plain-groups":
+                    if (inline != null) { error = $"{arg} takes no value"; return null; }
+                    o.PlainGroups = true;
                     break;
                 case "--back-buffer":
                     switch (Value()?.ToLowerInvariant())

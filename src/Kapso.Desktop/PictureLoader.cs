@@ -19,7 +19,17 @@ public interface ITextureUploads<TTexture> where TTexture : class
 /// <summary>The desktop host's picture loader, over MonoGame textures.</summary>
 public sealed class PictureLoader : PictureLoader<Texture2D>
 {
-    public PictureLoader(GraphicsDevice device, DevLog log) : base(new DeviceUploads(device, log), log) { }
+    public PictureLoader(GraphicsDevice device, DevLog log) : base(new DeviceUploads(device, log), log)
+    {
+        // The backgrounds and the content build's large pages are made ahead while the loading
+        // screen shows (TextureReserve), so play never makes one in a frame.
+        Reserve(TextureReserve.BACKGROUND_WIDTH, TextureReserve.BACKGROUND_HEIGHT, 2);
+        ReservesPages = true;
+        MakeAheadFor(MAKE_AHEAD_S);
+    }
+
+    /// <summary>How long after start textures are made ahead: the loading screen (about 2 s).</summary>
+    public const double MAKE_AHEAD_S = 2.5;
 
     sealed class DeviceUploads : ITextureUploads<Texture2D>
     {
@@ -119,7 +129,9 @@ unsafe sealed class DirectUpload
 /// drawn. Pictures the game announces ahead (the machine scene's when its card is shown, a toy's
 /// when its capsule is made) start loading at once. A texture no frame has drawn from for a while
 /// is released, sooner when the decoded textures outgrow their memory budget; it loads again
-/// when it is next drawn.
+/// when it is next drawn. Making a texture is costly under a software renderer, so released ones
+/// are kept a while for the next of their size, and a reserve of the sizes the game needs most is
+/// made ahead behind the loading screen (<see cref="Reserve"/>, <see cref="TextureReserve"/>).
 /// </summary>
 public class PictureLoader<TTexture> : IDisposable where TTexture : class
 {
@@ -129,8 +141,11 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     const int BAND_PIXELS = 16 * 1024;
     /// <summary>A texture undrawn this long is released.</summary>
     public const double RELEASE_AFTER_S = 20;
-    /// <summary>Above this many decoded bytes, textures undrawn for a second are released, oldest first.</summary>
-    public const long MEMORY_BUDGET_BYTES = 96L << 20;
+    /// <summary>
+    /// Above this many decoded bytes (spares and the reserve's textures counted, and those the
+    /// reserve is short of), textures undrawn for a second are released, oldest first.
+    /// </summary>
+    public const long MEMORY_BUDGET_BYTES = 128L << 20;
     const double LOW_MEMORY_RELEASE_AFTER_S = 1;
     /// <summary>A released texture is kept this long for a picture or page of its size to come (the
     /// software renderer clears every new texture, about half a millisecond a megabyte).</summary>
@@ -159,6 +174,8 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         public byte[]? Pixels;
         public int Width, Height, RowsDone;
         public bool Loading, Failed;
+        /// <summary>Announced and not drawn since: kept when memory runs short (the game will show it soon).</summary>
+        public bool Awaited;
         /// <summary>Every pixel fully opaque (what lies under it cannot show); set when decoded.</summary>
         public bool Opaque;
         public double LastUsed;
@@ -202,6 +219,12 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     readonly List<Source> loaded = new();
     readonly List<Source> sweepScratch = new();
     readonly List<(TTexture texture, int width, int height, double since)> spares = new();
+    /// <summary>Sizes kept ready, and how many of each (the first spares of a size are kept for it).</summary>
+    readonly List<(int width, int height, int count)> reserved = new();
+    /// <summary>Sizes of the pages being read and decoded (their size is known from the index).</summary>
+    readonly List<(int width, int height)> comingPages = new();
+    /// <summary>Until this time on the clock, a texture short of the reserve is made each frame.</summary>
+    double makeAheadUntil = double.NegativeInfinity;
     readonly Stopwatch uploadWatch = new();
     readonly Comparison<Source> oldestFirst = (a, b) => a.LastUsed.CompareTo(b.LastUsed);
     /// <summary>The pages beside each Resources folder pictures came from (one, in the game), and their textures once asked for.</summary>
@@ -242,6 +265,37 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     public double WorstUploadMs { get; private set; }
     /// <summary>Textures now held: single pictures and pages.</summary>
     public int TexturesHeld => loaded.Count;
+    /// <summary>Textures made ahead for the reserve, and the milliseconds that took (the most in one frame).</summary>
+    public int MadeAhead { get; private set; }
+    public double MadeAheadMs { get; private set; }
+    public double WorstMadeAheadMs { get; private set; }
+    /// <summary>Spare textures kept ready for a picture or page of their size.</summary>
+    public int SparesReady => spares.Count;
+
+    /// <summary>When set, the large page sizes of every pages index read join the reserve (<see cref="TextureReserve.PagesOf"/>).</summary>
+    public bool ReservesPages { get; set; }
+
+    /// <summary>
+    /// Keeps <paramref name="count"/> textures of this size ready for pictures and pages of that
+    /// size: made ahead (<see cref="MakeAheadFor"/>) within the memory budget and, once taken,
+    /// refilled by the next released texture of the size (one released because memory ran short
+    /// included). The reserve counts in the budget, so textures undrawn for a second make way for
+    /// it. A size asked for again keeps the larger count.
+    /// </summary>
+    public void Reserve(int width, int height, int count)
+    {
+        if (width <= 0 || height <= 0 || count <= 0) return;
+        for (int i = 0; i < reserved.Count; i++)
+        {
+            if (reserved[i].width != width || reserved[i].height != height) continue;
+            if (count > reserved[i].count) reserved[i] = (width, height, count);
+            return;
+        }
+        reserved.Add((width, height, count));
+    }
+
+    /// <summary>For this many seconds from now, each frame makes one texture the reserve is short of.</summary>
+    public void MakeAheadFor(double seconds) => makeAheadUntil = now() + seconds;
 
     /// <summary>Draws the packed pictures of a Resources folder from these pages (found beside the folder when not given).</summary>
     public void UsePages(string resourcesRoot, AtlasPages pages) => atlases[resourcesRoot] = (pages, new Source?[pages.Pages.Count]);
@@ -298,7 +352,11 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
             }
         s.LastUsed = now();
         at = e.At;
-        if (s.Texture != null) return last = s.Texture;
+        if (s.Texture != null)
+        {
+            s.Awaited = false;
+            return last = s.Texture;
+        }
         if (s.Failed && e.Packed)
         {
             // A page that cannot be read: the picture is drawn from its own file instead.
@@ -322,8 +380,10 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         var e = EntryOf(picture);
         var s = e.Source;
         if (s.Failed && e.Packed) s = Unpack(e);
-        // An announced picture counts as wanted now, so the sweep keeps it until it is drawn.
+        // An announced picture counts as wanted now, so the sweep keeps it until it is drawn
+        // (when memory runs short too; it still goes when undrawn as long as any texture).
         s.LastUsed = now();
+        s.Awaited = true;
         if (s.Texture == null && !s.Failed) Request(s);
     }
 
@@ -374,7 +434,13 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
 
     (AtlasPages, Source?[]) PagesOf(string root)
     {
-        if (!atlases.ContainsKey(root)) UsePages(root, AtlasPages.Read(AtlasPages.FolderBeside(root), log));
+        if (!atlases.ContainsKey(root))
+        {
+            var pages = AtlasPages.Read(AtlasPages.FolderBeside(root), log);
+            UsePages(root, pages);
+            if (ReservesPages)
+                foreach (var (w, h, n) in TextureReserve.PagesOf(pages.Pages)) Reserve(w, h, n);
+        }
         return atlases[root];
     }
 
@@ -394,6 +460,7 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         if (s.Loading || disposed) return;
         s.Loading = true;
         Interlocked.Increment(ref loading);
+        if (s.ExpectedWidth > 0) comingPages.Add((s.ExpectedWidth, s.ExpectedHeight));
         ThreadPool.UnsafeQueueUserWorkItem(_ => decoded.Enqueue(Decode(s)), null);
     }
 
@@ -431,6 +498,14 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     {
         MissedLastFrame = missed;
         missed = 0;
+        double t = now();
+        if (t < makeAheadUntil) MakeOneAhead();
+        else if (makeAheadUntil > double.NegativeInfinity)
+        {
+            makeAheadUntil = double.NegativeInfinity;
+            if (MadeAhead > 0)
+                log.Info($"{MadeAhead} textures made ahead in {MadeAheadMs:0} ms (at most {WorstMadeAheadMs:0.0} ms a frame); {SparesReady} ready, {TextureBytes >> 20} MB of textures held");
+        }
         uploadWatch.Restart();
         bool any = false;
         while (true)
@@ -443,7 +518,6 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         }
         double ms = uploadWatch.Elapsed.TotalMilliseconds;
         if (any && ms > WorstUploadMs) WorstUploadMs = ms;
-        double t = now();
         if (t - lastSweep >= SWEEP_EVERY_S)
         {
             lastSweep = t;
@@ -468,6 +542,7 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         while (decoded.TryDequeue(out var d))
         {
             var s = d.Source;
+            if (s.ExpectedWidth > 0) comingPages.Remove((s.ExpectedWidth, s.ExpectedHeight));
             if (disposed) { Done(s); continue; }
             if (d.Pixels == null)
             {
@@ -530,6 +605,102 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         Interlocked.Decrement(ref loading);
     }
 
+    /// <summary>Makes one texture of the first reserved size short of its count, as a spare, when the memory budget has room for it.</summary>
+    void MakeOneAhead()
+    {
+        // First a size that pages on their way will take (the lobby's, at start), then the rest.
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var (w, h, _) in reserved)
+            {
+                bool wanted = pass == 0 ? ComingOf(w, h) > ReadyOf(w, h) : ShortOf(w, h);
+                if (!wanted || TextureBytes + (long)w * h * 4 > MEMORY_BUDGET_BYTES) continue;
+                MakeSpare(w, h);
+                return;
+            }
+    }
+
+    /// <summary>Makes a spare texture of this size (when the device cannot, making ahead stops).</summary>
+    void MakeSpare(int w, int h)
+    {
+        long started = Stopwatch.GetTimestamp();
+        TTexture made;
+        try { made = uploads.Create(w, h); }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            // Not worth a second try: pictures then make their own, as they load.
+            log.Warn($"a {w} x {h} texture could not be made ahead: {ex.Message}");
+            makeAheadUntil = double.NegativeInfinity;
+            return;
+        }
+        double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        spares.Add((made, w, h, now()));
+        spareBytes += (long)w * h * 4;
+        MadeAhead++;
+        MadeAheadMs += ms;
+        if (ms > WorstMadeAheadMs) WorstMadeAheadMs = ms;
+    }
+
+    int ComingOf(int width, int height)
+    {
+        int n = 0;
+        foreach (var (w, h) in comingPages)
+            if (w == width && h == height) n++;
+        return n;
+    }
+
+    int ReadyOf(int width, int height)
+    {
+        int n = 0;
+        foreach (var (_, w, h, _) in spares)
+            if (w == width && h == height) n++;
+        return n;
+    }
+
+    int ReservedCount(int width, int height)
+    {
+        foreach (var (w, h, n) in reserved)
+            if (w == width && h == height) return n;
+        return 0;
+    }
+
+    /// <summary>True when fewer spares of this size are ready than the reserve keeps.</summary>
+    bool ShortOf(int width, int height)
+    {
+        int want = ReservedCount(width, height);
+        return want > 0 && ReadyOf(width, height) < want;
+    }
+
+    /// <summary>True when the spare at this index is one the reserve keeps (the first ones of its size).</summary>
+    bool KeptForReserve(int index)
+    {
+        var (_, width, height, _) = spares[index];
+        int want = ReservedCount(width, height);
+        if (want == 0) return false;
+        int before = 0;
+        for (int i = 0; i < index; i++)
+            if (spares[i].width == width && spares[i].height == height) before++;
+        return before < want;
+    }
+
+    /// <summary>
+    /// Texture bytes the memory budget holds down: those held, spares and the reserve's included,
+    /// and those the reserve is still short of, so that textures undrawn for a while make way for
+    /// it (released, they fill it up when they are of its sizes).
+    /// </summary>
+    long BudgetedBytes
+    {
+        get
+        {
+            long bytes = TextureBytes;
+            foreach (var (w, h, n) in reserved)
+            {
+                int ready = ReadyOf(w, h);
+                if (ready < n) bytes += (long)(n - ready) * w * h * 4;
+            }
+            return bytes;
+        }
+    }
+
     TTexture SpareOrNew(int width, int height)
     {
         for (int i = 0; i < spares.Count; i++)
@@ -547,7 +718,7 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     void Spare(TTexture texture, int width, int height, double t)
     {
         long bytes = (long)width * height * 4;
-        if (heldBytes + spareBytes + bytes > MEMORY_BUDGET_BYTES) { uploads.Release(texture); return; }
+        if (!ShortOf(width, height) && BudgetedBytes + bytes > MEMORY_BUDGET_BYTES) { uploads.Release(texture); return; }
         spares.Add((texture, width, height, t));
         spareBytes += bytes;
     }
@@ -557,6 +728,7 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         for (int i = spares.Count - 1; i >= 0; i--)
         {
             var (texture, w, h, since) = spares[i];
+            if (!disposed && KeptForReserve(i)) continue;
             if (!all && t - since <= SPARE_KEEP_S) continue;
             spares.RemoveAt(i);
             spareBytes -= (long)w * h * 4;
@@ -569,16 +741,16 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         DropSpares(t, all: false);
         for (int i = loaded.Count - 1; i >= 0; i--)
             if (t - loaded[i].LastUsed > RELEASE_AFTER_S) Release(i, t);
-        if (TextureBytes <= MEMORY_BUDGET_BYTES) return;
+        if (BudgetedBytes <= MEMORY_BUDGET_BYTES) return;
         DropSpares(t, all: true);
-        if (TextureBytes <= MEMORY_BUDGET_BYTES) return;
+        if (BudgetedBytes <= MEMORY_BUDGET_BYTES) return;
         sweepScratch.Clear();
         foreach (var s in loaded)
-            if (t - s.LastUsed > LOW_MEMORY_RELEASE_AFTER_S) sweepScratch.Add(s);
+            if (t - s.LastUsed > LOW_MEMORY_RELEASE_AFTER_S && !s.Awaited) sweepScratch.Add(s);
         sweepScratch.Sort(oldestFirst);
         foreach (var s in sweepScratch)
         {
-            if (TextureBytes <= MEMORY_BUDGET_BYTES) break;
+            if (BudgetedBytes <= MEMORY_BUDGET_BYTES) break;
             Release(loaded.IndexOf(s), t, spare: false);
         }
     }
@@ -592,7 +764,8 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         if (s.Texture == last) last = null;
         if (s.Texture != null)
         {
-            if (spare && !disposed) Spare(s.Texture, s.Width, s.Height, t);
+            // Released for memory, a texture still refills the reserve of its size.
+            if (!disposed && (spare || ShortOf(s.Width, s.Height))) Spare(s.Texture, s.Width, s.Height, t);
             else uploads.Release(s.Texture);
         }
         s.Texture = null;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using FontStashSharp.Interfaces;
 using Kapso.Engine;
 using Microsoft.Xna.Framework;
@@ -94,6 +95,8 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     /// <summary>The glyph page text was last drawn from: plain colours take white from it.</summary>
     Texture2D? textPage;
     Rectangle target;
+    /// <summary>Taken off every position drawn: a group's picture has its own origin.</summary>
+    NVector2 shift;
     /// <summary>Where this pass draws: the whole target, or the region being drawn again.</summary>
     Rectangle area;
 
@@ -116,7 +119,11 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         white.SetData(new[] { XColor.White });
         Pictures = new PictureLoader(device, log);
         Glyphs = new GlyphPrimer(device, fonts);
+        Groups = new GroupCache(device, log, fonts, DrawReference, () => Pictures.MissedSinceBegin);
     }
+
+    /// <summary>The pictures of the groups drawn together, and which of this frame's groups are drawn from them.</summary>
+    public GroupCache Groups { get; }
 
     /// <summary>Renders a frame's new glyphs before the frame draws anything.</summary>
     public GlyphPrimer Glyphs { get; }
@@ -150,6 +157,9 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     public void Draw(RenderList list, int targetWidth, int targetHeight, PixelRect[]? bounds, PixelRect region, int hiddenBefore = 0, bool masked = true)
     {
         Glyphs.Prime(list);
+        // Normally done before the frame's target is bound (PrepareGroups); a target that forgets its
+        // pixels when bound again gets no new pictures.
+        if (!Groups.PreparedFor(list)) Groups.Prepare(list, mayMake: BoundKeepsPixels());
         Pictures.BeginFrame();
         Begin(targetWidth, targetHeight);
         if (bounds != null)
@@ -163,15 +173,47 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
             else if (hiddenBefore == 0) FillArea(BlendState.Opaque, stencilClear);
             else if (masked) FillArea(maskOnly, stencilClear);
         }
+        DrawCommands(list, bounds, region, hiddenBefore, pictures: true);
+        End();
+    }
+
+    /// <summary>
+    /// Decides which of this frame's groups drawn together are drawn from their pictures
+    /// (<see cref="Groups"/>) and makes the pictures missing: call once a frame, before binding and
+    /// clearing the frame's target.
+    /// </summary>
+    public void PrepareGroups(RenderList list)
+    {
+        Glyphs.Prime(list);
+        Groups.Prepare(list);
+    }
+
+    bool BoundKeepsPixels()
+    {
+        var bound = device.GetRenderTargets();
+        if (bound.Length == 0) return device.PresentationParameters.RenderTargetUsage == RenderTargetUsage.PreserveContents;
+        return bound[0].RenderTarget is RenderTarget2D t && t.RenderTargetUsage == RenderTargetUsage.PreserveContents;
+    }
+
+    void DrawCommands(RenderList list, PixelRect[]? bounds, PixelRect region, int hiddenBefore, bool pictures)
+    {
         var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
+            if (c.Kind == DrawKind.GroupBegin && pictures && Groups.PicturedAt(i, out var p))
+            {
+                // Its commands are drawn as the one picture of them; they are still on screen.
+                for (int k = i + 1; k < p.End; k++) KeepShown(in CollectionsMarshal.AsSpan(commands)[k]);
+                if (!(p.End < hiddenBefore || (bounds != null && !bounds[i].Intersects(region)))) DrawPicture(in p);
+                i = p.End;
+                continue;
+            }
             if ((c.Kind is DrawKind.Quad or DrawKind.Triangles or DrawKind.Text)
                 && ((bounds != null && !bounds[i].Intersects(region)) || (i < hiddenBefore && c.Stencil != StencilMode.Write)))
             {
                 // Off the region or hidden, so not drawn, but still on screen: its picture must stay loaded.
-                if (c.Picture != null) Pictures.TextureOf(c.Picture, c.Kind == DrawKind.Quad ? DrawnScale(in c) : float.PositiveInfinity, out _, out _);
+                KeepShown(in c);
                 continue;
             }
             switch (c.Kind)
@@ -184,7 +226,41 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
                 case DrawKind.ClearMask: ClearMask(); break;
             }
         }
+    }
+
+    /// <summary>A command not drawn this pass but on screen: its picture must stay loaded.</summary>
+    void KeepShown(in DrawCommand c)
+    {
+        if (c.Picture != null && c.Kind is DrawKind.Quad or DrawKind.Triangles)
+            Pictures.TextureOf(c.Picture, c.Kind == DrawKind.Quad ? DrawnScale(in c) : float.PositiveInfinity, out _, out _);
+    }
+
+    /// <summary>A group's picture as one quad where its transform puts it.</summary>
+    void DrawPicture(in GroupCache.Pictured p)
+    {
+        newSpan = true;
+        Prepare(p.Texture, StencilMode.None, BlendMode.Alpha, 4, 6);
+        int b = stagedVertices;
+        var white = XColor.White;
+        staged[b] = new VertexPositionColorTexture(new Vector3(p.P0.X, p.P0.Y, 0), white, Vector2.Zero);
+        staged[b + 1] = new VertexPositionColorTexture(new Vector3(p.P1.X, p.P0.Y, 0), white, new Vector2(p.Uv1.X, 0));
+        staged[b + 2] = new VertexPositionColorTexture(new Vector3(p.P1.X, p.P1.Y, 0), white, p.Uv1);
+        staged[b + 3] = new VertexPositionColorTexture(new Vector3(p.P0.X, p.P1.Y, 0), white, new Vector2(0, p.Uv1.Y));
+        EndQuad();
+    }
+
+    /// <summary>
+    /// Draws a group's reference whole into its picture (bound and cleared to transparent), shifted
+    /// so that <paramref name="bounds"/>' top-left is the picture's first pixel.
+    /// </summary>
+    void DrawReference(RenderList reference, RenderTarget2D picture, PixelRect bounds)
+    {
+        Glyphs.Prime(reference);
+        Begin(picture.Width, picture.Height);
+        shift = new NVector2(bounds.X0, bounds.Y0);
+        DrawCommands(reference, null, default, 0, pictures: false);
         End();
+        shift = NVector2.Zero;
     }
 
     /// <summary>
@@ -284,7 +360,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         newSpan = true;
         // The engine turns counter-clockwise on screen; MonoGame's angles turn clockwise (y down).
         float rotation = -run.Rotation * MathF.PI / 180f;
-        font.DrawText(this, run.Text, new Vector2(run.Position.X, run.Position.Y), Premultiply(run.Color), rotation,
+        font.DrawText(this, run.Text, new Vector2(run.Position.X - shift.X, run.Position.Y - shift.Y), Premultiply(run.Color), rotation,
             Vector2.Zero, new Vector2(run.Scale.X, run.Scale.Y));
     }
 
@@ -304,6 +380,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     void PushClip(Rect r)
     {
         var rect = ToPixels(r);
+        rect.Offset(-(int)shift.X, -(int)shift.Y);
         rect = Rectangle.Intersect(rect, clip);
         clips.Push(clip);
         clip = rect;
@@ -605,7 +682,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     /// <summary>Where a plain colour samples white in the texture it is drawn from.</summary>
     Vector2 WhiteUvOf(Texture2D tex) => tex == white ? new Vector2(0.5f, 0.5f) : fonts.WhiteUv;
 
-    static Vector3 V3(NVector2 p) => new(p.X, p.Y, 0);
+    Vector3 V3(NVector2 p) => new(p.X - shift.X, p.Y - shift.Y, 0);
 
     public static XColor Premultiply(EColor c)
     {
@@ -616,6 +693,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
     public void Dispose()
     {
         Pictures.Dispose();
+        Groups.Dispose();
         maskEffect.Dispose();
         plainEffect.Dispose();
         white.Dispose();

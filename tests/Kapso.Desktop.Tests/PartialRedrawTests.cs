@@ -118,6 +118,52 @@ public class FrameFacesTests
         foreach (var c in changed) RedrawRegionsTests.AssertCovered(regions, c);
     }
 
+    /// <summary>A card drawn together: its backdrop, a badge on it, its title; a capsule beside it.</summary>
+    static void card(RenderList l, float badgeX = 60, string title = "Play!", bool grouped = true)
+    {
+        l.FillRect(new Rect(0, 0, W, H), Color.white);
+        if (grouped) l.BeginGroup(3);
+        l.FillRect(new Rect(40, 40, 120, 120), Color.red);
+        quad(l, badgeX, 60, Color.green);
+        l.Text(new TextRun { Text = title, Size = 20, Position = new Vector2(50, 120) });
+        if (grouped) l.EndGroup();
+        quad(l, 10, 300, Color.blue);
+    }
+
+    [Theory]
+    [InlineData("the badge moved", 70f, "Play!")]
+    [InlineData("the title changed, so there is one more letter", 60f, "Play!!")]
+    public void a_change_inside_a_group_drawn_together_draws_the_whole_group_again(string why, float badgeX, string title)
+    {
+        var before = new FrameFaces();
+        before.Read(list(l => card(l)), measure);
+        var after = new FrameFaces();
+        after.Read(list(l => card(l, badgeX, title)), measure, before);
+        var regions = new RedrawRegions();
+        FrameFaces.Diff(before, after, regions);
+        Assert.False(regions.Whole, why);
+        // The backdrop did not change, yet its pixels (from the group's picture) are drawn again.
+        RedrawRegionsTests.AssertCovered(regions, R(40, 40, 120, 120));
+        Assert.False(regions[0].Intersects(R(10, 300, 20, 20)), why);
+
+        // Without the group only the badge's place is drawn.
+        before.Read(list(l => card(l, grouped: false)), measure);
+        after.Read(list(l => card(l, 70, grouped: false)), measure, before);
+        FrameFaces.Diff(before, after, regions);
+        Assert.True(regions.Count == 1 && regions[0].Area < 40 * 40, why);
+    }
+
+    [Fact]
+    public void nothing_inside_a_group_hides_what_lies_behind_it()
+    {
+        var faces = new FrameFaces();
+        faces.Read(list(l => card(l)), measure);
+        // The backdrop is opaque and covers this region, but it is drawn from the group's picture.
+        Assert.Equal(0, faces.HiddenBefore(R(50, 50, 10, 10)));
+        faces.Read(list(l => card(l, grouped: false)), measure);
+        Assert.Equal(1, faces.HiddenBefore(R(50, 50, 10, 10)));
+    }
+
     [Fact]
     public void a_command_is_bounded_by_its_clip_and_text_is_measured_only_when_it_changed()
     {

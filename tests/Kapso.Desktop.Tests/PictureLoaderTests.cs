@@ -289,4 +289,120 @@ public class PictureLoaderTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void the_reserve_is_made_ahead_one_a_frame_within_the_budget_and_serves_the_pictures_of_its_size()
+    {
+        var (loader, uploads, advance, log) = make();
+        var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var lobby = resources.LoadPicture("Img/UI/lobby_bg")!;
+        loader.Reserve(lobby.Width, lobby.Height, 2);
+        // Far too large to fit the budget twice beside the rest: one of it at most.
+        loader.Reserve(4096, 4096, 2);
+        loader.MakeAheadFor(1);
+        for (int i = 0; i < 6; i++)
+        {
+            loader.BeginFrame();
+            Assert.True(uploads.Made.Count <= i + 1, "one texture a frame");
+            advance(0.1);
+        }
+        Assert.Equal(3, uploads.Made.Count);
+        Assert.Equal(2, uploads.Made.Count(t => t.Width == lobby.Width && t.Height == lobby.Height));
+        Assert.True(loader.TextureBytes <= PictureLoader.MEMORY_BUDGET_BYTES);
+        Assert.Equal(0, loader.WorstUploadMs);
+
+        // A picture of the size takes a texture made ahead; none is made for it.
+        var tex = drawnNow(loader, lobby, out _);
+        Assert.Contains(tex, uploads.Made);
+        Assert.Equal(3, uploads.Made.Count);
+
+        // Past the loading screen nothing more is made, though the reserve is one short now.
+        advance(1);
+        for (int i = 0; i < 3; i++) loader.BeginFrame();
+        Assert.Equal(3, uploads.Made.Count);
+        Assert.Contains(log.Recent, e => e.Message.Contains("3 textures made ahead", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void a_released_texture_refills_the_reserve_and_stays_there_while_other_spares_go()
+    {
+        var (loader, uploads, advance, _) = make();
+        var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var intro = resources.LoadPicture("Img/UI/intro_bg")!;
+        var lobby = resources.LoadPicture("Img/UI/lobby_bg")!;
+        var star = resources.LoadPicture("Img/UI/reveal_burst")!;
+        loader.Reserve(intro.Width, intro.Height, 1);
+        var first = drawnNow(loader, intro, out _);
+        var small = drawnNow(loader, star, out _);
+        Assert.Equal(2, uploads.Made.Count);
+
+        // Both undrawn long enough: released; the background's texture is kept for the reserve,
+        // the other only for a while.
+        advance(PictureLoader.RELEASE_AFTER_S + 1);
+        loader.BeginFrame();
+        advance(PictureLoader.SPARE_KEEP_S + 5);
+        loader.BeginFrame();
+        Assert.Equal(0, loader.TexturesHeld);
+        Assert.True(small!.Released);
+        Assert.False(first!.Released);
+        Assert.Equal(1, loader.SparesReady);
+
+        // The next background takes it.
+        Assert.Same(first, drawnNow(loader, lobby, out _));
+        Assert.Equal(2, uploads.Made.Count);
+    }
+
+    [Fact]
+    public void when_memory_runs_short_an_announced_picture_stays_until_drawn_and_the_rest_makes_way()
+    {
+        var (loader, _, advance, _) = make();
+        var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var intro = resources.LoadPicture("Img/UI/intro_bg")!;
+        var machine = resources.LoadPicture("Img/Machine/bg")!;
+        drawnNow(loader, intro, out _);
+        loader.Announce(machine);
+        loader.FinishPending(10);
+        Assert.Equal(2, loader.TexturesHeld);
+
+        // A reserve the budget cannot hold beside them: what is undrawn for a second goes, but not
+        // the picture the game said it will show.
+        loader.Reserve(4096, 4096, 2);
+        advance(2);
+        loader.BeginFrame();
+        Assert.Equal(1, loader.TexturesHeld);
+        Assert.Null(loader.TextureOf(intro, out _));
+        Assert.NotNull(loader.TextureOf(machine, out _));
+
+        // Once drawn it is like any other picture.
+        advance(2);
+        loader.BeginFrame();
+        Assert.Equal(0, loader.TexturesHeld);
+    }
+
+    [Theory]
+    [InlineData("toy_cat_0.png", "toy_cat")]
+    [InlineData("/content/Atlas/card_red_0.png", "card_red")]
+    [InlineData("ui.png", "ui")]
+    [InlineData("sub2.png", "sub2")]
+    [InlineData("toy_x_.png", "toy_x_")]
+    public void a_page_group_is_its_name_without_the_page_number(string file, string group) =>
+        Assert.Equal(group, TextureReserve.GroupOf(file));
+
+    [Fact]
+    public void the_reserve_keeps_of_each_large_page_size_what_one_group_shows_and_two_where_groups_share_it()
+    {
+        var pages = new List<AtlasPages.Page>
+        {
+            new("toy_cat_0.png", 1024, 2048), new("toy_cat_1.png", 1024, 2048), new("toy_cat_2.png", 1024, 2048),
+            new("toy_dino_0.png", 1024, 2048), new("toy_dino_1.png", 1024, 1024),
+            new("card_red_0.png", 2048, 1344), new("card_blue_0.png", 2048, 1344),
+            new("diorama_0.png", 1600, 1600),
+            new("ui_0.png", 1024, 1024), new("ui_1.png", 1024, 1024),
+        };
+        Assert.Equal(new[] { (1024, 2048, 3), (1600, 1600, 1), (2048, 1344, 2) }, TextureReserve.PagesOf(pages));
+        // The real content: a machine's toy pages, and the cards of every colour.
+        var real = TextureReserve.PagesOf(AtlasPages.Read(AtlasPages.FolderBeside(RESOURCES), new DevLog(null, false)).Pages);
+        Assert.Contains((1024, 2048, 3), real);
+        Assert.All(real, r => Assert.True((long)r.width * r.height * 4 >= TextureReserve.LARGE_BYTES));
+    }
 }

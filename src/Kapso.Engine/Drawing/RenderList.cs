@@ -15,6 +15,13 @@ public enum DrawKind
     PopClip,
     /// <summary>Following commands with <see cref="StencilMode.Write"/> mark the mask area.</summary>
     ClearMask,
+    /// <summary>
+    /// The commands up to the matching <see cref="GroupEnd"/> belong to one drawing that moves, scales
+    /// or fades as a whole (<see cref="DrawCommand.Group"/> is its key, the same every frame): a host
+    /// may draw it from a picture of itself. A host that ignores the markers draws the same.
+    /// </summary>
+    GroupBegin,
+    GroupEnd,
 }
 
 public enum StencilMode : byte
@@ -65,6 +72,8 @@ public struct DrawCommand
     public int VertexStart, VertexCount;
     public Rect Clip;
     public TextRun? Text;
+    /// <summary>The key of a <see cref="DrawKind.GroupBegin"/>'s group.</summary>
+    public int Group;
 }
 
 /// <summary>One run of text with one style, placed by the engine's layout.</summary>
@@ -101,8 +110,12 @@ public sealed class RenderList
     public List<DrawCommand> Commands => commands;
     public List<DrawVertex> Vertices => vertices;
 
+    /// <summary>Counts the lists made in this object: a host can tell a new frame's list from one it has already seen.</summary>
+    public int Version { get; private set; }
+
     public void Clear(int width, int height)
     {
+        Version++;
         ScreenWidth = width;
         ScreenHeight = height;
         commands.Clear();
@@ -129,6 +142,9 @@ public sealed class RenderList
     public void PushClip(Rect screenRect) => commands.Add(new DrawCommand { Kind = DrawKind.PushClip, Clip = screenRect });
     public void PopClip() => commands.Add(new DrawCommand { Kind = DrawKind.PopClip });
     public void ClearMask() => commands.Add(new DrawCommand { Kind = DrawKind.ClearMask });
+    /// <summary>Starts a group drawn together, with a key that stays the same from frame to frame; close it with <see cref="EndGroup"/>.</summary>
+    public void BeginGroup(int key) => commands.Add(new DrawCommand { Kind = DrawKind.GroupBegin, Group = key });
+    public void EndGroup() => commands.Add(new DrawCommand { Kind = DrawKind.GroupEnd });
 
     public void Text(TextRun run) => commands.Add(new DrawCommand { Kind = DrawKind.Text, Text = run, C0 = run.Color });
 
@@ -176,6 +192,9 @@ public sealed class RenderList
                 break;
             case DrawKind.PushClip:
                 h.Add(c.Clip);
+                break;
+            case DrawKind.GroupBegin:
+                h.Add(c.Group);
                 break;
         }
         return h.ToHashCode();

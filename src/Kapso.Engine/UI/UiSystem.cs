@@ -189,10 +189,12 @@ public sealed class UiSystem : IRuntimeModule, IPointerRouter, IRenderPass
     {
         var comps = o.Components;
         bool clip = false;
+        int group = 0;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c is RectTransform r)
+            if (c is DrawnTogether dt && dt.enabled) group = dt.Key;
+            else if (c is RectTransform r)
             {
                 if (!isCanvas) { r.SyncIn(rect); rect = r.RectIn(rect); }
                 if (r.clipsChildren) clip = true;
@@ -203,6 +205,7 @@ public sealed class UiSystem : IRuntimeModule, IPointerRouter, IRenderPass
             else if (c is Selectable s) s.ApplyTint();
         }
         if (alpha <= 0) return;
+        if (group != 0) draw.List.BeginGroup(group);
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Graphic g && g.enabled)
@@ -222,6 +225,7 @@ public sealed class UiSystem : IRuntimeModule, IPointerRouter, IRenderPass
             if (k.ActiveSelf) DrawObject(k, alpha, rect, false);
         }
         if (clip) draw.List.PopClip();
+        if (group != 0) draw.List.EndGroup();
     }
 
     Rect ScreenBounds(GameObject o, Rect r)
