@@ -20,6 +20,8 @@ public sealed class GameRandom
 
     public void Seed(int seed) => source = new XorShiftSource((ulong)seed);
     public void UseSource(IRandomSource newSource) => source = newSource;
+    /// <summary>The source drawn from now, to put back after drawing from another one for a while.</summary>
+    public IRandomSource Source => source;
 
     /// <summary>A uniform float in [0, 1], both ends possible.</summary>
     public float Value() => (float)(source.NextUInt() / (double)uint.MaxValue);

@@ -12,6 +12,8 @@ public sealed class Capsule : Behaviour, IWorldPointerHandler
     // Red, blue, purple, yellow. The yellow is a warm golden one: the greenish "#d5cc1d" first used
     // read as olive through the clear top and under the seam's shade.
     public static readonly string[] CAPSULE_COLORS = { "#bf0f28", "#1c84ce", "#8c18b9", "#f2c41b" };
+    /// <summary>The shell colours read once, in the order of <see cref="CAPSULE_COLORS"/>.</summary>
+    static readonly Color?[] SHELL_COLORS = Array.ConvertAll(CAPSULE_COLORS, h => Color.TryParseHtml(h, out var c) ? c : (Color?)null);
 
     /// <summary>Sorting order of the shell inside the machine (between the back wall and the glass).</summary>
     public int bodySortingOrder = 10;
@@ -51,10 +53,11 @@ public sealed class Capsule : Behaviour, IWorldPointerHandler
         GameManager.instance?.announceToyPictures(injectedToyData);
         gameObject.Position = new Vector3(initPos, gameObject.Position.Z);
         gameObject.Rotation = 0;
-        capsuleColor = CAPSULE_COLORS[Runtime.Random.Range(0, CAPSULE_COLORS.Length)];
-        if (bodySr != null && Color.TryParseHtml(capsuleColor, out var c)) bodySr.color = c;
+        int colour = Runtime.Random.Range(0, CAPSULE_COLORS.Length);
+        capsuleColor = CAPSULE_COLORS[colour];
+        if (bodySr != null && SHELL_COLORS[colour] is { } c) bodySr.color = c;
         // Each capsule shows a glimpse of its own toy through the clear top.
-        if (toySr != null) toySr.sprite = GameManager.instance?.resourceSpriteLoad("Img/Toy/" + injectedToyData.key);
+        if (toySr != null && GameManager.instance is { } gm) toySr.sprite = gm.resourceSpriteLoad(gm.toyPicturePaths(injectedToyData.key).first);
         setSorting(bodySortingOrder);
     }
 

@@ -144,11 +144,63 @@ public partial class GameManager
         foreach (var keys in machine.toy_key.Values)
             foreach (var key in keys)
             {
-                if (resourceCacheSprite.ContainsKey("Img/Toy/" + key)) continue;
-                resourceSpriteLoad("Img/Toy/" + key);
-                yield return Wait.NextFrame;
+                // Both frames: the capsules show the first, a reveal both.
+                var paths = toyPicturePaths(key);
+                if (!resourceCacheSprite.ContainsKey(paths.first))
+                {
+                    resourceSpriteLoad(paths.first);
+                    yield return Wait.NextFrame;
+                }
+                if (paths.second != null && !resourceCacheSprite.ContainsKey(paths.second))
+                {
+                    resourceSpriteLoad(paths.second);
+                    yield return Wait.NextFrame;
+                }
             }
+        if (!fillRehearsed && currentMachine == null)
+        {
+            rehearseDeal(machine);
+            fillRehearsed = true;
+        }
         toysPreparedFor = machine.key;
+    }
+
+    bool fillRehearsed;
+
+    /// <summary>True once everything entering the machine can use has been made ready ahead.</summary>
+    public bool isMachinePrepared(Machine machine) => machine.key == toysPreparedFor;
+
+    /// <summary>
+    /// Deals a fill once in the lobby and throws it away, so the first machine entered does not pay
+    /// for the dealing's first run (1-2 ms on its frame; a deal once run takes a twentieth of that). It draws from a
+    /// throwaway source and puts the game's own back, and leaves no machine current: what the
+    /// machine deals later is the same as without it.
+    /// </summary>
+    void rehearseDeal(Machine machine)
+    {
+        var random = Runtime.Random;
+        var source = random.Source;
+        var prob = currentMachineProb;
+        currentMachine = machine;
+        currentMachineProb = null;
+        try
+        {
+            random.UseSource(new RehearsalSource());
+            getMachineNewToyList();
+        }
+        finally
+        {
+            random.UseSource(source);
+            currentMachine = null;
+            currentMachineProb = prob;
+        }
+    }
+
+    /// <summary>Numbers for a deal that is thrown away.</summary>
+    sealed class RehearsalSource : IRandomSource
+    {
+        uint next;
+        public uint NextUInt() => next += 0x9E3779B9u;
     }
 
     public GameObject? makeCapsule(GameObject capsuleParent)

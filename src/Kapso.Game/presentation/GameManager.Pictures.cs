@@ -29,8 +29,26 @@ public partial class GameManager
     public void announceToyPictures(Toy toy)
     {
         if (!Runtime.Resources.LoadsAhead) return;
-        Runtime.Resources.AnnouncePicture("Img/Toy/" + toy.key);
-        if (Runtime.Resources.Exists("Img/Toy/" + toy.key + "_2", ResourceKind.Picture))
-            Runtime.Resources.AnnouncePicture("Img/Toy/" + toy.key + "_2");
+        var paths = toyPicturePaths(toy.key);
+        Runtime.Resources.AnnouncePicture(paths.first);
+        if (paths.second != null) Runtime.Resources.AnnouncePicture(paths.second);
+    }
+
+    /// <summary>A toy's picture paths: its first frame, and its second where the content has one.</summary>
+    public readonly record struct ToyPicturePaths(string first, string? second);
+
+    readonly Dictionary<string, ToyPicturePaths> toyPictures = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The paths of a toy's two frames, worked out once a run: whether a second frame exists is a
+    /// look at the disk, which a machine's fill would otherwise make twenty times on its frame.
+    /// </summary>
+    public ToyPicturePaths toyPicturePaths(string toyKey)
+    {
+        if (toyPictures.TryGetValue(toyKey, out var paths)) return paths;
+        string first = "Img/Toy/" + toyKey, second = first + "_2";
+        paths = new ToyPicturePaths(first, Runtime.Resources.Exists(second, ResourceKind.Picture) ? second : null);
+        toyPictures[toyKey] = paths;
+        return paths;
     }
 }

@@ -75,6 +75,48 @@ public class CapsulePreparationTests
         Assert.Equal("", g.errors());
     }
 
+    /// <summary>The fill of the first machine entered from the given seed: each capsule's toy and shell colour, in order.</summary>
+    static List<string> fillDealtFrom(GameHost g, int seed)
+    {
+        g.runtime.Random.Seed(seed);
+        g.enter(g.firstLevelOneMachine());
+        var dealt = g.gm.machineCapsuleListObj!.Children
+            .Select(c => c.GetComponent<Capsule>()!)
+            .Select(c => $"{c.toyData!.key} {c.capsuleColor} {c.bodySr!.color}").ToList();
+        Assert.Equal(GameManager.MACHINE_MAX_CAPSULE, dealt.Count);
+        return dealt;
+    }
+
+    [Fact]
+    public void a_machine_prepared_ahead_deals_the_same_fill_as_one_entered_at_once()
+    {
+        // Prepared: the pool built, both frames of every toy made ready and the deal rehearsed.
+        using var ahead = new GameHost();
+        ahead.host.LoadScene("Main");
+        stepUntil(ahead, () => ahead.gm.getLevelMachineList(1) != null, 300, "the catalogue loaded");
+        var machine = ahead.gm.getMachineData(ahead.firstLevelOneMachine())!;
+        stepUntil(ahead, () => ahead.gm.isMachinePrepared(machine), 600, "the machine prepared");
+        var source = ahead.runtime.Random.Source;
+        var frames = machine.toy_key.Values.SelectMany(k => k).Select(k => ahead.gm.toyPicturePaths(k)).ToList();
+        Assert.All(frames, f => Assert.True(ahead.gm.resourceCacheSprite.ContainsKey(f.first), f.first));
+        Assert.Contains(frames, f => f.second != null);
+        Assert.All(frames.Where(f => f.second != null), f => Assert.True(ahead.gm.resourceCacheSprite.ContainsKey(f.second!), f.second));
+        // The rehearsal gave the game's own randomness back and left the lobby with no machine current.
+        Assert.Same(source, ahead.runtime.Random.Source);
+        Assert.Null(ahead.gm.currentMachine);
+        Assert.Null(ahead.gm.currentMachineProb);
+
+        // Unprepared: entered as soon as the game is up, so the fill is built and dealt there at once.
+        using var atOnce = new GameHost();
+        atOnce.host.LoadScene("Main");
+        stepUntil(atOnce, () => prepared(atOnce) > 0, 300, "the first capsule built ahead");
+        Assert.False(atOnce.gm.isMachinePrepared(machine));
+
+        Assert.Equal(fillDealtFrom(atOnce, 7), fillDealtFrom(ahead, 7));
+        Assert.Equal("", ahead.errors());
+        Assert.Equal("", atOnce.errors());
+    }
+
     [Fact]
     public void a_capsule_built_ahead_draws_no_randomness_so_a_machine_deals_the_same_toys()
     {
