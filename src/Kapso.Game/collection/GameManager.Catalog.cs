@@ -16,18 +16,29 @@ public partial class GameManager
     public void openCatalog(string machineKey)
     {
         if (catalogObj == null || string.IsNullOrEmpty(machineKey)) return;
-        var page = catalogObj.Find(machineKey);
-        if (page == null)
-        {
-            var template = resourceTemplateLoad(string.Format(CATALOG_TEMPLATE, machineKey));
-            if (template == null) return;
-            page = Runtime.Instantiate(template, catalogObj);
-            page.Name = machineKey;
-            page.SetLocalPositionAndRotation(System.Numerics.Vector3.Zero, 0);
-        }
+        var page = catalogPage(machineKey);
+        if (page == null) return;
         page.SetActive(true);
         getUm().toggleCatalogUI(true);
         catalogObj.SetActive(true);
+    }
+
+    /// <summary>
+    /// A machine's catalogue page, made hidden from its template the first time it is asked for;
+    /// null when the machine has no catalogue. The lobby makes the current card's page ahead, so
+    /// opening the catalogue in the machine only shows it (making it held that tap for about 3 ms).
+    /// </summary>
+    public GameObject? catalogPage(string machineKey)
+    {
+        if (catalogObj == null) return null;
+        if (catalogObj.Find(machineKey) is { } made) return made;
+        var template = resourceTemplateLoad(string.Format(CATALOG_TEMPLATE, machineKey));
+        if (template == null) return null;
+        var page = Runtime.Instantiate(template, catalogObj);
+        page.Name = machineKey;
+        page.SetLocalPositionAndRotation(System.Numerics.Vector3.Zero, 0);
+        page.SetActive(false);
+        return page;
     }
 
     /// <summary>The catalogue of the machine the player stands at; a control of the machine scene calls it.</summary>

@@ -122,7 +122,7 @@ public partial class GameManager
     /// Builds the capsules a machine's fill needs into their pool ahead, one a frame, so entering a
     /// machine only hands them out (building twenty at once held that frame for tens of
     /// milliseconds), then makes the sprites of the machine's toys ready, one a frame (each reads
-    /// its picture's size and sprite settings from disk the first time). Called while a machine
+    /// its picture's size and sprite settings from disk the first time), and its catalogue page. Called while a machine
     /// card is current in the lobby; entering before it is done does the rest at once, as without
     /// it. The capsules are made hidden and nothing takes randomness, so what comes out of a
     /// machine is the same.
@@ -161,6 +161,15 @@ public partial class GameManager
         {
             rehearseDeal(machine);
             fillRehearsed = true;
+            yield return Wait.NextFrame;
+        }
+        // Its catalogue page, where it has one, read and made on frames of their own, hidden.
+        var catalog = string.Format(CATALOG_TEMPLATE, machine.key);
+        if (catalogObj != null && catalogObj.Find(machine.key) == null && Runtime.Resources.Exists(catalog, ResourceKind.Template))
+        {
+            resourceTemplateLoad(catalog);
+            yield return Wait.NextFrame;
+            catalogPage(machine.key);
         }
         toysPreparedFor = machine.key;
     }

@@ -45,10 +45,13 @@ public sealed class CatalogTests
     {
         using var cat = CupboardTests.stage(("cat", "A", false, 3), ("nopage", "A", false, 3));
         using var game = new GameHost().bootPastIntro();
+        // The lobby may have made the current card's page ahead; opening "nopage" adds none.
+        int pages = game.host.Get(PAGES).ChildCount;
         game.gm.openCatalog("nopage");
         game.host.Step();
         Assert.False(game.shown(PANEL));
-        Assert.Equal(0, game.host.Get(PAGES).ChildCount);
+        Assert.Equal(pages, game.host.Get(PAGES).ChildCount);
+        Assert.DoesNotContain(game.host.Get(PAGES).Children, c => c.Name == "nopage");
     }
 
     [Fact]

@@ -87,33 +87,58 @@ public class CapsulePreparationTests
         return dealt;
     }
 
+    /// <summary>Opens the current machine's catalogue and gives the page shown.</summary>
+    static GameObject openedCatalogPage(GameHost g)
+    {
+        g.gm.openCurrentMachineCatalog();
+        g.host.Step();
+        Assert.True(g.um.isCatalogOpened());
+        return Assert.Single(g.gm.catalogObj!.Children, c => c.ActiveSelf);
+    }
+
     [Fact]
     public void a_machine_prepared_ahead_deals_the_same_fill_as_one_entered_at_once()
     {
-        // Prepared: the pool built, both frames of every toy made ready and the deal rehearsed.
-        using var ahead = new GameHost();
-        ahead.host.LoadScene("Main");
-        stepUntil(ahead, () => ahead.gm.getLevelMachineList(1) != null, 300, "the catalogue loaded");
-        var machine = ahead.gm.getMachineData(ahead.firstLevelOneMachine())!;
-        stepUntil(ahead, () => ahead.gm.isMachinePrepared(machine), 600, "the machine prepared");
-        var source = ahead.runtime.Random.Source;
-        var frames = machine.toy_key.Values.SelectMany(k => k).Select(k => ahead.gm.toyPicturePaths(k)).ToList();
-        Assert.All(frames, f => Assert.True(ahead.gm.resourceCacheSprite.ContainsKey(f.first), f.first));
-        Assert.Contains(frames, f => f.second != null);
-        Assert.All(frames.Where(f => f.second != null), f => Assert.True(ahead.gm.resourceCacheSprite.ContainsKey(f.second!), f.second));
-        // The rehearsal gave the game's own randomness back and left the lobby with no machine current.
-        Assert.Same(source, ahead.runtime.Random.Source);
-        Assert.Null(ahead.gm.currentMachine);
-        Assert.Null(ahead.gm.currentMachineProb);
+        // One game at a time: the game's managers are the process's own.
+        List<string> dealtAhead;
+        string machineKey;
+        using (var ahead = new GameHost())
+        {
+            // Prepared: the pool built, both frames of every toy made ready, the deal rehearsed and the catalogue page made.
+            ahead.host.LoadScene("Main");
+            stepUntil(ahead, () => ahead.gm.getLevelMachineList(1) != null, 300, "the catalogue loaded");
+            var machine = ahead.gm.getMachineData(ahead.firstLevelOneMachine())!;
+            machineKey = machine.key;
+            stepUntil(ahead, () => ahead.gm.isMachinePrepared(machine), 600, "the machine prepared");
+            var source = ahead.runtime.Random.Source;
+            var frames = machine.toy_key.Values.SelectMany(k => k).Select(k => ahead.gm.toyPicturePaths(k)).ToList();
+            Assert.All(frames, f => Assert.True(ahead.gm.resourceCacheSprite.ContainsKey(f.first), f.first));
+            Assert.Contains(frames, f => f.second != null);
+            Assert.All(frames.Where(f => f.second != null), f => Assert.True(ahead.gm.resourceCacheSprite.ContainsKey(f.second!), f.second));
+            var page = ahead.gm.catalogObj!.Find(machine.key);
+            Assert.NotNull(page);
+            Assert.False(page.ActiveSelf);
+            // The rehearsal gave the game's own randomness back and left the lobby with no machine current.
+            Assert.Same(source, ahead.runtime.Random.Source);
+            Assert.Null(ahead.gm.currentMachine);
+            Assert.Null(ahead.gm.currentMachineProb);
 
-        // Unprepared: entered as soon as the game is up, so the fill is built and dealt there at once.
+            dealtAhead = fillDealtFrom(ahead, 7);
+            Assert.Same(page, openedCatalogPage(ahead));
+            Assert.Single(ahead.gm.catalogObj!.Children);
+            Assert.Equal("", ahead.errors());
+        }
+
         using var atOnce = new GameHost();
+        // Unprepared: entered as soon as the game is up, so the fill is built and dealt there at once.
         atOnce.host.LoadScene("Main");
         stepUntil(atOnce, () => prepared(atOnce) > 0, 300, "the first capsule built ahead");
-        Assert.False(atOnce.gm.isMachinePrepared(machine));
+        var same = atOnce.gm.getMachineData(machineKey)!;
+        Assert.False(atOnce.gm.isMachinePrepared(same));
+        Assert.Null(atOnce.gm.catalogObj!.Find(machineKey));
 
-        Assert.Equal(fillDealtFrom(atOnce, 7), fillDealtFrom(ahead, 7));
-        Assert.Equal("", ahead.errors());
+        Assert.Equal(dealtAhead, fillDealtFrom(atOnce, 7));
+        Assert.Equal(machineKey, openedCatalogPage(atOnce).Name);
         Assert.Equal("", atOnce.errors());
     }
 
