@@ -1,5 +1,4 @@
 using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -70,7 +69,6 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         queryFixture = f => { queryHits.Add(f); return true; };
-        KeepsSensorPairs = true;
     }
 
     public int Order => 0;
@@ -210,7 +208,6 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
         if (h.Enabled != active)
         {
             h.Enabled = active;
-            if (!active) EndSensorPairs(body, null);
             body.Enabled = active;
             if (active && body.BodyType != BodyType.Static)
             {
@@ -227,7 +224,6 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
     {
         h.StructureDirty = false;
         var body = h.Body!;
-        EndSensorPairs(body, null);
         while (body.FixtureList.Count > 0) body.Remove(body.FixtureList[body.FixtureList.Count - 1]);
         var rb = h.Rigidbody;
         var type = rb == null ? BodyType.Static : rb.bodyType switch
@@ -243,9 +239,6 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
         {
             c.fixtures.Clear();
             c.BuildShapes(body, scale);
-            // Made with the shape rather than when it first nears a trigger, in play.
-            if (ownSensorPairs)
-                foreach (var f in c.fixtures) ProxiesOf(f);
         }
         ApplyFilter(h);
         h.WantsContacts = false;
@@ -273,7 +266,6 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
     {
         if (h.InMovingList) { moving.Remove(h); h.InMovingList = false; }
         if (h.Body == null) return;
-        EndSensorPairs(h.Body, null);
         world.Remove(h.Body);
         h.Body = null;
         h.Enabled = false;
@@ -285,11 +277,7 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
         var body = c.host?.Body;
         if (body != null && !world.IsLocked)
             foreach (var f in c.fixtures)
-                if (f.Body == body)
-                {
-                    EndSensorPairs(body, f);
-                    body.Remove(f);
-                }
+                if (f.Body == body) body.Remove(f);
         c.fixtures.Clear();
     }
 
@@ -299,7 +287,6 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
     {
         Flush();
         ApplyGravityScales();
-        UpdateSensorPairs();
         world.Step(step);
         WriteBack();
         Deliver();
@@ -364,12 +351,10 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
 
     static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    bool OnBeginContact(Contact contact) => Began(contact.FixtureA, contact.FixtureB);
-
-    void OnEndContact(Contact contact) => Ended(contact.FixtureA, contact.FixtureB);
-
-    bool Began(Fixture fa, Fixture fb)
+    bool OnBeginContact(Contact contact)
     {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
         bool trigger = fa.IsSensor || fb.IsSensor;
         if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) return true;
         if (!trigger && !(ca.host?.WantsContacts ?? false) && !(cb.host?.WantsContacts ?? false)) return true;
@@ -381,8 +366,10 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
         return true;
     }
 
-    void Ended(Fixture fa, Fixture fb)
+    void OnEndContact(Contact contact)
     {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
         if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) return;
         long key = PairKey(ca.id, cb.id);
         if (!overlaps.TryGetValue(key, out int n)) return;
@@ -390,156 +377,6 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
         overlaps.Remove(key);
         bool trigger = fa.IsSensor || fb.IsSensor;
         reports.Add(new ContactReport(trigger ? ContactKind.TriggerExit : ContactKind.CollisionExit, ca, cb));
-    }
-
-    // Trigger zones. Aether tests a sensor pair by building both shapes' vertex arrays anew, every
-    // step for every pair whose enlarged bounds meet: garbage each step while a lobby capsule nears
-    // the zone below the floor. So Aether makes no contacts for sensors (the contact filter keeps
-    // the pairs its broad phase finds instead), and the pairs are tested here, the way and at the
-    // moment of the step Aether would (after the new fixtures' pairs are found, before solving, the
-    // newest pair first), with each shape's proxy made once. Sensor contacts never move, wake or
-    // hold a body, so nothing moves differently.
-
-    struct SensorPair
-    {
-        public Fixture A, B;
-        public bool Touching;
-    }
-
-    bool ownSensorPairs;
-
-    /// <summary>
-    /// Sensor pairs kept by the engine (always, unless this Aether lacks what it needs) or by
-    /// Aether as contacts of its own; set before any body is made (tests compare the two).
-    /// </summary>
-    internal bool KeepsSensorPairs
-    {
-        get => ownSensorPairs;
-        set
-        {
-            ownSensorPairs = value && CanKeepSensorPairs(world);
-            world.ContactManager.ContactFilter = ownSensorPairs ? KeepSensorPair : null;
-        }
-    }
-    // Room for a busy scene from the start (a rain's batch near its zone at once), so it does not grow in play.
-    readonly List<SensorPair> sensorPairs = new(64);
-    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Fixture, DistanceProxy[]> sensorProxies = new();
-
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_worldHasNewFixture")]
-    static extern ref bool WorldHasNewFixture(World world);
-
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "FindNewContacts")]
-    static extern void FindNewContacts(ContactManager contacts);
-
-    /// <summary>At least one of the bodies dynamic, and no joint between them that keeps them apart.</summary>
-    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "ShouldCollide")]
-    static extern bool BodiesMeet(Body body, Body other);
-
-    /// <summary>False when this Aether lacks what the pairs need (then its own sensor contacts are used).</summary>
-    static bool CanKeepSensorPairs(World world)
-    {
-        try
-        {
-            _ = WorldHasNewFixture(world);
-            FindNewContacts(world.ContactManager);
-            var probe = new Body();
-            _ = BodiesMeet(probe, probe);
-            return true;
-        }
-        catch (MissingMemberException) { return false; }
-    }
-
-    /// <summary>The contact filter: a pair with a sensor is kept here, every other pair becomes a contact.</summary>
-    bool KeepSensorPair(Fixture a, Fixture b)
-    {
-        if (!a.IsSensor && !b.IsSensor) return true;
-        foreach (var p in sensorPairs)
-            if ((p.A == a && p.B == b) || (p.A == b && p.B == a)) return false;
-        // Ordered as Aether orders a contact's fixtures, so handlers hear of it in the same order.
-        var ta = a.Shape.ShapeType;
-        var tb = b.Shape.ShapeType;
-        bool keep = (ta >= tb || (ta == ShapeType.Edge && tb == ShapeType.Polygon)) && !(tb == ShapeType.Edge && ta == ShapeType.Polygon);
-        sensorPairs.Add(keep ? new SensorPair { A = a, B = b } : new SensorPair { A = b, B = a });
-        return false;
-    }
-
-    /// <summary>Ends the pairs of a body (or one fixture of it) about to be disabled, rebuilt or removed, as Aether ends its contacts then.</summary>
-    void EndSensorPairs(Body body, Fixture? only)
-    {
-        for (int i = sensorPairs.Count - 1; i >= 0; i--)
-        {
-            var p = sensorPairs[i];
-            bool ofIt = only != null ? p.A == only || p.B == only : p.A.Body == body || p.B.Body == body;
-            if (!ofIt) continue;
-            sensorPairs.RemoveAt(i);
-            if (p.Touching) Ended(p.A, p.B);
-        }
-    }
-
-    void UpdateSensorPairs()
-    {
-        if (!ownSensorPairs) return;
-        // Aether finds the pairs of fixtures added since the last step as its step begins.
-        if (WorldHasNewFixture(world)) FindNewContacts(world.ContactManager);
-        var broadPhase = world.ContactManager.BroadPhase;
-        for (int i = sensorPairs.Count - 1; i >= 0; i--)
-        {
-            var p = sensorPairs[i];
-            Body? ba = p.A.Body, bb = p.B.Body;
-            if (ba == null || bb == null || ba.World != world || bb.World != world || p.A.ProxyCount == 0 || p.B.ProxyCount == 0
-                || !BodiesMeet(bb, ba) || !FixturesMeet(p.A, p.B))
-            {
-                sensorPairs.RemoveAt(i);
-                if (p.Touching) Ended(p.A, p.B);
-                continue;
-            }
-            // Neither moving: nothing changed.
-            if (!(ba.Awake && ba.BodyType != BodyType.Static) && !(bb.Awake && bb.BodyType != BodyType.Static)) continue;
-            bool near = false, touching = false;
-            var pa = ProxiesOf(p.A);
-            var pb = ProxiesOf(p.B);
-            ba.GetTransform(out var xa);
-            bb.GetTransform(out var xb);
-            for (int ca = 0; ca < p.A.ProxyCount; ca++)
-                for (int cb = 0; cb < p.B.ProxyCount; cb++)
-                {
-                    if (!broadPhase.TestOverlap(p.A.Proxies[ca].ProxyId, p.B.Proxies[cb].ProxyId)) continue;
-                    near = true;
-                    if (touching) continue;
-                    Distance.ComputeDistance(out var output, out _, new DistanceInput
-                    {
-                        ProxyA = pa[ca], ProxyB = pb[cb], TransformA = xa, TransformB = xb, UseRadii = true,
-                    });
-                    touching = output.Distance < 1.1920929E-06f;
-                }
-            if (!near)
-            {
-                // Their enlarged bounds part: the broad phase reports the pair again when they meet.
-                sensorPairs.RemoveAt(i);
-                if (p.Touching) Ended(p.A, p.B);
-                continue;
-            }
-            if (touching == p.Touching) continue;
-            p.Touching = touching;
-            sensorPairs[i] = p;
-            if (touching) Began(p.A, p.B);
-            else Ended(p.A, p.B);
-        }
-    }
-
-    static bool FixturesMeet(Fixture a, Fixture b)
-    {
-        if (a.CollisionGroup != 0 && a.CollisionGroup == b.CollisionGroup) return a.CollisionGroup > 0;
-        return (a.CollidesWith & b.CollisionCategories) != Category.None && (b.CollidesWith & a.CollisionCategories) != Category.None;
-    }
-
-    DistanceProxy[] ProxiesOf(Fixture f)
-    {
-        if (sensorProxies.TryGetValue(f, out var made)) return made;
-        made = new DistanceProxy[f.Shape.ChildCount];
-        for (int i = 0; i < made.Length; i++) made[i] = new DistanceProxy(f.Shape, i);
-        sensorProxies.Add(f, made);
-        return made;
     }
 
     void Deliver()

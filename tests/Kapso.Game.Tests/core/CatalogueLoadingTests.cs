@@ -102,8 +102,12 @@ public class CatalogueLoadingTests
         var (content, host) = boot(catalogue);
         using var _c = content;
         using var _h = host;
+        host.Advance(1f);
         Assert.Single(host.Runtime.Log.Recent, e => e.Level == LogLevel.Warn && e.Message == "catalogue \"machine\": no record has the field \"price\"; every record takes its default");
-        Assert.Null(host.Runtime.StartUpFailure);
+        // Start-up went on past the catalogue to the save. (This scene has no interface, so how far
+        // it gets after that depends on timing; only the catalogue must not have stopped it.)
+        Assert.NotNull(GameManager.getGm().saveFile);
+        Assert.DoesNotContain("catalogue", host.Runtime.StartUpFailure ?? "");
     }
 
     [Fact]
