@@ -427,16 +427,7 @@ public sealed class DesktopGame : Game, IScriptHost
             {
                 DrawFrame(list, w, h, whole: false);
                 SaveBackBufferPng(Path.ChangeExtension(shot, null) + ".part.png", w, h);
-                if (drawer.Groups.Enabled && drawer.Groups.PicturedCount > 0)
-                {
-                    // And the same frame with its groups drawn from their commands, not their pictures.
-                    drawer.Groups.Enabled = false;
-                    drawer.PrepareGroups(list);
-                    DrawFrame(list, w, h, whole: true);
-                    SaveBackBufferPng(Path.ChangeExtension(shot, null) + ".plain.png", w, h);
-                    drawer.Groups.Enabled = true;
-                    drawer.PrepareGroups(list);
-                }
+                SavePlainGroupsShot(list, w, h, Path.ChangeExtension(shot, null) + ".plain.png", null);
             }
             DrawFrame(list, w, h, whole: true);
             frameWritesShot = true;
@@ -459,18 +450,7 @@ public sealed class DesktopGame : Game, IScriptHost
                 // The check's own picture: the frame as drawn in part, beside the shot drawn whole.
                 DrawFrame(list, w, h, whole: false);
                 SavePng(shotTarget, Path.ChangeExtension(shot, null) + ".part.png");
-                if (drawer.Groups.Enabled && drawer.Groups.PicturedCount > 0)
-                {
-                    // And the same frame with its groups drawn from their commands, not their pictures.
-                    drawer.Groups.Enabled = false;
-                    drawer.PrepareGroups(list);
-                    GraphicsDevice.SetRenderTarget(shotTarget);
-                    DrawFrame(list, w, h, whole: true);
-                    SavePng(shotTarget, Path.ChangeExtension(shot, null) + ".plain.png");
-                    drawer.Groups.Enabled = true;
-                    drawer.PrepareGroups(list);
-                    GraphicsDevice.SetRenderTarget(shotTarget);
-                }
+                SavePlainGroupsShot(list, w, h, Path.ChangeExtension(shot, null) + ".plain.png", shotTarget);
             }
             // A screenshot is always drawn whole.
             DrawFrame(list, w, h, whole: true);
@@ -684,6 +664,25 @@ public sealed class DesktopGame : Game, IScriptHost
             line.Append(word);
         }
         if (line.Length > 0) yield return line.ToString();
+    }
+
+    /// <summary>
+    /// For the redraw check: the same frame with its groups drawn from their commands, not their
+    /// pictures, saved as <paramref name="file"/>, drawn into <paramref name="into"/> (a screenshot's
+    /// target, bound again afterwards) or, when null, straight into the back buffer.
+    /// </summary>
+    void SavePlainGroupsShot(RenderList list, int w, int h, string file, RenderTarget2D? into)
+    {
+        if (!drawer!.Groups.Enabled || drawer.Groups.PicturedCount == 0) return;
+        drawer.Groups.Enabled = false;
+        drawer.PrepareGroups(list);
+        if (into != null) GraphicsDevice.SetRenderTarget(into);
+        DrawFrame(list, w, h, whole: true);
+        if (into != null) SavePng(into, file);
+        else SaveBackBufferPng(file, w, h);
+        drawer.Groups.Enabled = true;
+        drawer.PrepareGroups(list);
+        if (into != null) GraphicsDevice.SetRenderTarget(into);
     }
 
     /// <summary>The back buffer as it stands, written as a PNG (a screenshot of frames drawn straight into it).</summary>
