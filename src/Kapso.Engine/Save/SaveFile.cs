@@ -222,6 +222,10 @@ public sealed class SaveFile
             bool wholeBlocks = bytes.Length >= 32 && bytes.Length % 16 == 0;
             return new(wholeBlocks ? ReadKind.DoesNotDecrypt : ReadKind.DoesNotParse, null, e.Message, repairs);
         }
+        // Another password turns the file into random bytes, and in about one file in 256 their
+        // padding checks out all the same; such bytes do not begin as a document does.
+        if (!BeginsAsDocument(plain))
+            return new(ReadKind.DoesNotDecrypt, null, "the file does not decrypt (what it decrypts to does not begin as a save document)", repairs);
         try
         {
             var document = SaveDocument.Parse(plain, repairs);
@@ -229,6 +233,18 @@ public sealed class SaveFile
             return new(ReadKind.Read, document, null, repairs);
         }
         catch (Exception e) { return new(ReadKind.DoesNotParse, null, e.Message, repairs); } // the game's own check refused it too
+    }
+
+    /// <summary>True when the bytes begin as a JSON object of entries: an optional byte order mark, "{", then a key or "}".</summary>
+    internal static bool BeginsAsDocument(ReadOnlySpan<byte> plain)
+    {
+        if (plain.Length >= 3 && plain[0] == 0xEF && plain[1] == 0xBB && plain[2] == 0xBF) plain = plain[3..];
+        int i = 0;
+        static bool space(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r';
+        while (i < plain.Length && space(plain[i])) i++;
+        if (i >= plain.Length || plain[i] != (byte)'{') return false;
+        for (i++; i < plain.Length && space(plain[i]); i++) { }
+        return i < plain.Length && plain[i] is (byte)'"' or (byte)'}';
     }
 
     static void MoveAside(SaveDisk disk, string path, List<string> movedAside, DevLog? log)

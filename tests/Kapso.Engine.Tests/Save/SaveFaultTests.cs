@@ -145,6 +145,42 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Equal(100, coinsOnDisk(previous: true));
     }
 
+    /// <summary>
+    /// Envelopes of a save under <paramref name="password"/> whose padding happens to check out
+    /// under PASSWORD too: about one random IV in 256 gives one, so the search is short and fixed.
+    /// </summary>
+    static IEnumerable<byte[]> envelopesThatPadUnderTheWrongPassword(byte[] plain, string password)
+    {
+        var iv = new byte[SaveEnvelope.IV_SIZE];
+        for (int seed = 0; ; seed++)
+        {
+            BitConverter.TryWriteBytes(iv, seed);
+            var envelope = SaveEnvelope.Encrypt(plain, password, iv);
+            byte[] wrong;
+            try { wrong = SaveEnvelope.Decrypt(envelope, PASSWORD); }
+            catch (SaveUnreadableException) { continue; }
+            Assert.False(SaveFile.BeginsAsDocument(wrong));
+            yield return envelope;
+        }
+    }
+
+    [Fact]
+    public void another_passwords_save_whose_padding_checks_out_by_chance_still_counts_as_a_changed_password()
+    {
+        var plain = "{\"g_coin\":{\"type\":\"int\",\"value\":200}}"u8.ToArray();
+        var two = envelopesThatPadUnderTheWrongPassword(plain, "another password").Take(2).ToArray();
+        File.WriteAllBytes(real.Path, two[0]);
+        File.WriteAllBytes(real.PreviousPath, two[1]);
+
+        var result = SaveFile.Open(real, log);
+
+        Assert.Equal(SaveOpenOutcome.LeftUnread, result.Outcome);
+        Assert.Empty(result.MovedAside);
+        Assert.Equal(two[0], File.ReadAllBytes(real.Path));
+        Assert.Equal(two[1], File.ReadAllBytes(real.PreviousPath));
+        Assert.Equal(200, SaveFile.Open(new SaveFileOptions(real.Path, "another password")).File.GetInt("g_coin"));
+    }
+
     [Fact]
     public void a_folder_where_the_save_should_be_is_named_and_left_alone()
     {
