@@ -180,6 +180,15 @@ public sealed class FrameFaces
     }
 
     /// <summary>
+    /// The group opened at <paramref name="begin"/> is drawn this frame from a picture that paints
+    /// <paramref name="cover"/> over entirely (cut to its clip): it hides what is drawn before it there.
+    /// </summary>
+    public void CoverGroup(int begin, in PixelRect cover)
+    {
+        if (begin >= 0 && begin < Count && groups[begin] == begin) covers[begin] = cover.Intersect(visible[begin]);
+    }
+
+    /// <summary>
     /// Commands before the returned index that draw into <paramref name="region"/> are hidden there
     /// by an opaque quad that covers it all (the lobby's background over the colour behind it).
     /// </summary>

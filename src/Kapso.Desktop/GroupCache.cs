@@ -42,6 +42,8 @@ public sealed class GroupCache : IDisposable
         public RenderTarget2D? Target;
         /// <summary>Where the picture lies in reference screen pixels (its pixel 0, 0 at X0, Y0).</summary>
         public PixelRect Bounds;
+        /// <summary>The picture's largest fully opaque rectangle, in its own pixels.</summary>
+        public PixelRect Core;
         public bool HasPicture;
         public bool Drawn;
         public GroupTransform Transform;
@@ -56,10 +58,12 @@ public sealed class GroupCache : IDisposable
         public readonly Texture2D Texture;
         /// <summary>The picture's corners on screen (top-left, bottom-right) and its share of the texture.</summary>
         public readonly NVector2 P0, P1, Uv1;
+        /// <summary>The screen pixels the picture paints over entirely, whatever lies below (<see cref="OpaqueCore"/>).</summary>
+        public readonly PixelRect Cover;
 
-        public Pictured(int begin, int end, Texture2D texture, NVector2 p0, NVector2 p1, NVector2 uv1)
+        public Pictured(int begin, int end, Texture2D texture, NVector2 p0, NVector2 p1, NVector2 uv1, PixelRect cover)
         {
-            Begin = begin; End = end; Texture = texture; P0 = p0; P1 = p1; Uv1 = uv1;
+            Begin = begin; End = end; Texture = texture; P0 = p0; P1 = p1; Uv1 = uv1; Cover = cover;
         }
     }
 
@@ -75,6 +79,9 @@ public sealed class GroupCache : IDisposable
     long frame, lastSweep;
     int preparedVersion = -1;
     RenderList? preparedList;
+    /// <summary>A picture read back to find its opaque core, and room for the search.</summary>
+    uint[] readback = [];
+    int[] heights = [];
 
     public GroupCache(GraphicsDevice device, DevLog log, FontShelf fonts, Action<RenderList, RenderTarget2D, PixelRect> drawReference, Func<int> missed)
     {
@@ -130,6 +137,9 @@ public sealed class GroupCache : IDisposable
         }
         if (Stopwatch.GetElapsedTime(lastSweep, now).TotalSeconds >= 1) Sweep(now);
     }
+
+    /// <summary>This frame's groups drawn from their pictures.</summary>
+    public IReadOnlyList<Pictured> PicturedGroups => pictured;
 
     /// <summary>The group drawn from its picture whose begin marker is at <paramref name="begin"/>, if any.</summary>
     public bool PicturedAt(int begin, out Pictured p)
@@ -205,8 +215,11 @@ public sealed class GroupCache : IDisposable
         var t = g.Transform;
         var b = g.Bounds;
         var target = g.Target!;
-        pictured.Add(new Pictured(begin, end, target, t.Apply(new NVector2(b.X0, b.Y0)), t.Apply(new NVector2(b.X1, b.Y1)),
-            new NVector2((float)b.Width / target.Width, (float)b.Height / target.Height)));
+        var p0 = t.Apply(new NVector2(b.X0, b.Y0));
+        var p1 = t.Apply(new NVector2(b.X1, b.Y1));
+        pictured.Add(new Pictured(begin, end, target, p0, p1,
+            new NVector2((float)b.Width / target.Width, (float)b.Height / target.Height),
+            OpaqueCore.OnScreen(g.Core, p0, p1, (b.Width, b.Height))));
     }
 
     static int PrintOf(RenderList list, int begin, int end)
@@ -244,8 +257,28 @@ public sealed class GroupCache : IDisposable
         drawReference(reference, g.Target, bounds);
         if (missed() != before) return;
         g.Bounds = bounds;
+        g.Core = CoreOf(g.Target, bounds.Width, bounds.Height);
         g.HasPicture = true;
         PicturesMade++;
+    }
+
+    /// <summary>
+    /// The largest fully opaque rectangle of the picture just drawn (its first <paramref name="w"/> x
+    /// <paramref name="h"/> pixels), read back once when it is made.
+    /// </summary>
+    PixelRect CoreOf(RenderTarget2D target, int w, int h)
+    {
+        int n = target.Width * target.Height;
+        if (readback.Length < n) readback = new uint[n];
+        if (heights.Length < target.Width + 1) heights = new int[target.Width + 1];
+        try { target.GetData(0, null, readback, 0, n); }
+        catch (Exception e)
+        {
+            // Nothing is taken as hidden behind it: drawn as before.
+            log.WarnOnce("group-core", $"a group's picture could not be read back ({e.Message}); what lies behind it is drawn too");
+            return PixelRect.Empty;
+        }
+        return OpaqueCore.Largest(readback, target.Width, Math.Min(w, target.Width), Math.Min(h, target.Height), heights);
     }
 
     static int Step(int n) => (n + TARGET_STEP - 1) / TARGET_STEP * TARGET_STEP;

@@ -17,6 +17,8 @@ public sealed class KeptFrame : IDisposable
     readonly GraphicsDevice device;
     readonly Func<TextRun, PixelRect> measureText;
     readonly RedrawRegions regions = new();
+    /// <summary>A region cut around the opaque middle of a group's picture (<see cref="OpaqueCore.Split"/>).</summary>
+    readonly PixelRect[] pieces = new PixelRect[5];
     FrameFaces shown = new(), next = new();
     RenderTarget2D? target, checkTarget;
     uint[]? keptPixels, wholePixels;
@@ -48,6 +50,8 @@ public sealed class KeptFrame : IDisposable
     /// <summary>The picture as last drawn.</summary>
     public RenderTarget2D? Target => target;
     public long PartFrames { get; private set; }
+    /// <summary>Parts of regions drawn inside the opaque middle of a group's picture, without what it hides.</summary>
+    public long CoveredParts { get; private set; }
     public long WholeFrames { get; private set; }
     /// <summary>Of the frames drawn in part and checked, those that differed from a whole drawing, and the most pixels one differed in.</summary>
     public long CheckedFrames { get; private set; }
@@ -146,6 +150,9 @@ public sealed class KeptFrame : IDisposable
     {
         if (!nextRead) next.Read(list, measureText, shown, isOpaque);
         nextRead = false;
+        var pictured = drawer.Groups.PreparedFor(list) ? drawer.Groups.PicturedGroups : null;
+        if (pictured != null)
+            for (int i = 0; i < pictured.Count; i++) next.CoverGroup(pictured[i].Begin, pictured[i].Cover);
         LastDifference = 0;
         if (direct)
         {
@@ -194,10 +201,18 @@ public sealed class KeptFrame : IDisposable
         {
             for (int i = 0; i < regions.Count; i++)
             {
-                var r = regions[i];
-                drawer.Draw(list, w, h, next.Bounds, r, next.HiddenBefore(r), next.MaskedIn(r));
-                // A picture missed in any pass makes the next frame whole.
-                missedLast |= drawer.Pictures.MissedSinceBegin > 0;
+                // Where a group's picture hides all below it (the breathing card's middle), that part is
+                // drawn on its own, without what lies behind; the strips around it as ever.
+                var cover = CoverIn(regions[i], pictured);
+                int count = OpaqueCore.Split(regions[i], cover, pieces);
+                if (!cover.IsEmpty) CoveredParts++;
+                for (int k = 0; k < count; k++)
+                {
+                    var r = pieces[k];
+                    drawer.Draw(list, w, h, next.Bounds, r, next.HiddenBefore(r), next.MaskedIn(r));
+                    // A picture missed in any pass makes the next frame whole.
+                    missedLast |= drawer.Pictures.MissedSinceBegin > 0;
+                }
             }
             PartFrames++;
             // A frame that drew a picture as nothing is meant to differ (the next one is drawn whole).
@@ -206,6 +221,25 @@ public sealed class KeptFrame : IDisposable
         drawer.Origin = Point.Zero;
         (shown, next) = (next, shown);
         kept = true;
+    }
+
+    /// <summary>A cover smaller than this is not worth the passes of its own (each walks the list).</summary>
+    const long MIN_COVER_AREA = 64 * 64;
+
+    /// <summary>
+    /// The opaque cover of a group's picture worth a pass of its own in <paramref name="region"/>:
+    /// the one meeting most of it, when that is not small.
+    /// </summary>
+    static PixelRect CoverIn(in PixelRect region, IReadOnlyList<GroupCache.Pictured>? pictured)
+    {
+        var best = PixelRect.Empty;
+        if (pictured == null) return best;
+        for (int i = 0; i < pictured.Count; i++)
+        {
+            var inside = region.Intersect(pictured[i].Cover);
+            if (inside.Area >= MIN_COVER_AREA && inside.Area > best.Area) best = inside;
+        }
+        return best;
     }
 
     /// <summary>

@@ -31,6 +31,14 @@ public sealed class WorldRenderer : IRuntimeModule, IRenderPass
         }
     }
 
+    /// <summary>The entry list's code, compiled ahead on a worker (<see cref="CodeWarmUp"/>).</summary>
+    internal static void WarmUpCode()
+    {
+        var entries = new List<Entry>();
+        for (int i = 0; i < 5; i++) entries.Add(new Entry { Sequence = i });
+        entries.RemoveAt(1);
+    }
+
     public int Order => 0;
     public int RenderOrder => 0;
     public IReadOnlyList<Camera> Cameras => cameras;

@@ -74,6 +74,37 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
     public int Order => 0;
     public int PointerPriority => POINTER_PRIORITY;
 
+    /// <summary>
+    /// The collections of presses, reports and overlaps and the broad phase's proxy handling,
+    /// compiled ahead on a worker (<see cref="CodeWarmUp"/>). The broad phase is a throwaway one
+    /// of its own: it holds no world and shares nothing with the simulation.
+    /// </summary>
+    internal static void WarmUpCode()
+    {
+        var presses = new Dictionary<int, Press>();
+        presses[1] = default;
+        presses.TryGetValue(1, out _);
+        presses.Remove(1, out _);
+        var reports = new List<ContactReport>();
+        for (int i = 0; i < 5; i++) reports.Add(default);
+        reports.Clear();
+        var overlaps = new Dictionary<long, int>();
+        overlaps[1] = 1;
+        overlaps.Remove(1);
+        var outline = new List<AVector2>();
+        for (int i = 0; i < 5; i++) outline.Add(default);
+        foreach (var _ in new List<Vector2> { default }) { }
+
+        var broadPhase = new DynamicTreeBroadPhase<FixtureProxy>();
+        var bounds = new AABB(new AVector2(0, 0), new AVector2(1, 1));
+        int id = broadPhase.AddProxy(ref bounds);
+        var proxy = new FixtureProxy { AABB = bounds, ProxyId = id };
+        broadPhase.SetProxy(id, ref proxy);
+        var box = new AABB(new AVector2(-1, -1), new AVector2(2, 2));
+        broadPhase.Query(static _ => true, ref box);
+        broadPhase.RemoveProxy(id);
+    }
+
     /// <summary>The simulation itself, for what the components do not cover (joints, ray casts).</summary>
     public World World => world;
 

@@ -56,6 +56,7 @@ public sealed class Runtime
     {
         Options = options ?? new RuntimeOptions();
         current = this;
+        CodeWarmUp.StartOnce();
         Paths = Options.Paths;
         Log = new DevLog(Paths.LogFile, Options.LogToStandardError);
         Settings = new SettingsStore(Log, Paths);

@@ -45,6 +45,14 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void the_code_warm_up_runs_on_throwaway_instances_without_failing()
+    {
+        // It swallows its errors in the game (a warm-up only); here a call the physics refuses shows.
+        Physics2D.WarmUpCode();
+        WorldRenderer.WarmUpCode();
+    }
+
+    [Fact]
     public void a_capsule_dropped_into_a_box_comes_to_rest_on_its_floor()
     {
         using var content = new TestContent();
