@@ -398,6 +398,8 @@ public sealed class DesktopGame : Game, IScriptHost
         frameList = null;
         FramesDrawn++;
         ReadProbe();
+        // Pictures go up before anything of the frame is drawn: nothing then waits for drawing.
+        drawer.BeginFrame();
         // Pictures of groups drawn together are made before any target of the frame is bound.
         drawer.PrepareGroups(list);
 

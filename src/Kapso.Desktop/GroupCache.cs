@@ -15,8 +15,9 @@ namespace Kapso.Desktop;
 /// <para>
 /// Once a frame, before anything is drawn (<see cref="Prepare"/>), each group is compared with its
 /// reference, the commands its picture was made from (<see cref="GroupShape"/>). When they match
-/// under one transform the group is drawn from the picture (made then, the first time, by one whole
-/// drawing of the reference, never cut by a region); otherwise its commands are drawn as ever and
+/// under one transform the group is drawn from the picture (made the first time they match, by one
+/// whole drawing of the reference, never cut by a region, and drawn from on the next match, so no
+/// frame waits for its own picture to be drawn); otherwise its commands are drawn as ever and
 /// become the new reference. A group that has not changed since the last frame is drawn as it was
 /// then, so its pixels on screen all come from one way of drawing it (the partial redraw redraws a
 /// changed group whole: <see cref="FrameFaces"/>). A group whose reference is remade frame after
@@ -186,8 +187,13 @@ public sealed class GroupCache : IDisposable
         if (!g.Shape.IsEmpty && g.Shape.Match(list, begin, end, out var t))
         {
             g.RemadeInRow = 0;
-            if (!g.HasPicture && mayMake) Make(g, ref bound);
-            if (!g.HasPicture) return;
+            if (!g.HasPicture)
+            {
+                // Made now and drawn from on the next frame: drawing from it at once would hold this
+                // frame until the picture is drawn (a software renderer draws it only on flushing).
+                if (mayMake) Make(g, ref bound);
+                return;
+            }
             g.Transform = t;
             g.Drawn = true;
             Add(g, begin, end);

@@ -210,7 +210,7 @@ public sealed class KeptFrame : IDisposable
                 {
                     var r = pieces[k];
                     drawer.Draw(list, w, h, next.Bounds, r, next.HiddenBefore(r), next.MaskedIn(r));
-                    // Each pass starts a frame of the loader: a picture missed in one may arrive in the next.
+                    // A picture missed in any pass makes the next frame whole.
                     missedLast |= drawer.Pictures.MissedSinceBegin > 0;
                 }
             }

@@ -245,6 +245,8 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     bool disposed;
     /// <summary>Upload milliseconds a band pixel took lately, so a frame starts no band it has no time left for.</summary>
     double msPerPixel;
+    /// <summary>Milliseconds making a texture took lately, per byte (at first what a software renderer takes, half a millisecond a megabyte).</summary>
+    double msPerMadeByte = 0.5 / (1 << 20);
 
     /// <param name="clock">Seconds for the release times (a stopwatch when not given; tests drive their own).</param>
     public PictureLoader(ITextureUploads<TTexture> uploads, DevLog log, Func<double>? clock = null)
@@ -264,6 +266,8 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     long heldBytes, spareBytes;
     /// <summary>Textures being read or decoded, or waiting for their upload.</summary>
     public int Pending => Volatile.Read(ref loading);
+    /// <summary>Textures decoded whose upload has not started yet.</summary>
+    public int WaitingForUpload => decoded.Count;
     /// <summary>Pictures drawn as nothing in the last frame because they were not uploaded yet.</summary>
     public int MissedLastFrame { get; private set; }
     /// <summary>Pictures drawn as nothing since the last <see cref="BeginFrame"/>.</summary>
@@ -542,8 +546,14 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         bool any = false;
         while (true)
         {
-            if (current == null && !NextDecoded()) break;
-            // The first band always goes up; a further one only when it fits what is left of the budget.
+            if (current == null)
+            {
+                // A texture still to be made counts in the budget: made only when it fits what is left.
+                if (any && !NextFits()) break;
+                if (!NextDecoded(out bool made)) break;
+                any |= made;
+            }
+            // The first piece of work always goes up; a further one only when it fits what is left of the budget.
             if (any && uploadWatch.Elapsed.TotalMilliseconds + msPerPixel * BandPixels(current!) > UPLOAD_BUDGET_MS) break;
             any = true;
             UploadBand();
@@ -563,14 +573,31 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         var watch = Stopwatch.StartNew();
         while (Pending > 0 && watch.Elapsed.TotalSeconds < maxSeconds)
         {
-            if (current != null || NextDecoded()) UploadBand();
+            if (current != null || NextDecoded(out _)) UploadBand();
             else Thread.Sleep(1);
         }
     }
 
-    /// <summary>Takes the next decoded texture as the one being uploaded; false when none is waiting.</summary>
-    bool NextDecoded()
+    /// <summary>
+    /// Whether the next decoded texture can be taken within what is left of this frame's budget: at
+    /// once when a spare of its size is ready, else when making one fits, by what making textures
+    /// took lately.
+    /// </summary>
+    bool NextFits()
     {
+        double left = UPLOAD_BUDGET_MS - uploadWatch.Elapsed.TotalMilliseconds;
+        if (!decoded.TryPeek(out var d) || d.Pixels == null || disposed) return true;
+        if (ReadyOf(d.Width, d.Height) > 0) return left > 0;
+        return msPerMadeByte * d.Width * d.Height * 4 <= left;
+    }
+
+    /// <summary>
+    /// Takes the next decoded texture as the one being uploaded; false when none is waiting.
+    /// <paramref name="made"/> tells whether a texture had to be made for it (no spare was ready).
+    /// </summary>
+    bool NextDecoded(out bool made)
+    {
+        made = false;
         while (decoded.TryDequeue(out var d))
         {
             var s = d.Source;
@@ -585,7 +612,7 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
             }
             try
             {
-                s.Partial = SpareOrNew(d.Width, d.Height);
+                s.Partial = SpareOrNew(d.Width, d.Height, out made);
             }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NotSupportedException)
             {
@@ -665,6 +692,7 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
             return;
         }
         double ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        NoteMaking(ms, w, h);
         spares.Add((made, w, h, now()));
         spareBytes += (long)w * h * 4;
         MadeAhead++;
@@ -733,8 +761,15 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         }
     }
 
-    TTexture SpareOrNew(int width, int height)
+    TTexture SpareOrNew(int width, int height, out bool made)
     {
+        made = false;
+        // With memory short, the texture of this size the next sweep would give up is given up now
+        // and reused: making one would cost this frame far more (and the sweep would then release
+        // others to make room for it).
+        if (ReadyOf(width, height) == 0 && BudgetedBytes + (long)width * height * 4 > MEMORY_BUDGET_BYTES
+            && OldestReleasable(width, height, now()) is int oldest && Unhold(oldest) is { } given)
+            return given;
         for (int i = 0; i < spares.Count; i++)
         {
             var (texture, w, h, _) = spares[i];
@@ -743,7 +778,18 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
             spareBytes -= (long)w * h * 4;
             return texture;
         }
-        return uploads.Create(width, height);
+        long started = Stopwatch.GetTimestamp();
+        var fresh = uploads.Create(width, height);
+        made = true;
+        NoteMaking(Stopwatch.GetElapsedTime(started).TotalMilliseconds, width, height);
+        return fresh;
+    }
+
+    /// <summary>Keeps what making a texture costs lately: like the bands' time, quick to rise after a slow one, slow to fall.</summary>
+    void NoteMaking(double ms, int width, int height)
+    {
+        double perByte = ms / ((long)width * height * 4);
+        msPerMadeByte = perByte > msPerMadeByte ? perByte : msPerMadeByte * 0.9 + perByte * 0.1;
     }
 
     /// <summary>Keeps a released texture for reuse while the memory budget allows, else lets it go.</summary>
@@ -768,6 +814,22 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         }
     }
 
+    /// <summary>A texture undrawn for long enough to be let go when memory runs short.</summary>
+    bool Releasable(Source s, double t) => t - s.LastUsed > LOW_MEMORY_RELEASE_AFTER_S && !s.Awaited;
+
+    /// <summary>The index of the held texture of this size undrawn the longest that memory running short would release, if any.</summary>
+    int? OldestReleasable(int width, int height, double t)
+    {
+        int? oldest = null;
+        for (int i = 0; i < loaded.Count; i++)
+        {
+            var s = loaded[i];
+            if (s.Width != width || s.Height != height || !Releasable(s, t)) continue;
+            if (oldest is not int o || s.LastUsed < loaded[o].LastUsed) oldest = i;
+        }
+        return oldest;
+    }
+
     void Sweep(double t)
     {
         DropSpares(t, all: false);
@@ -778,7 +840,7 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         if (BudgetedBytes <= MEMORY_BUDGET_BYTES) return;
         sweepScratch.Clear();
         foreach (var s in loaded)
-            if (t - s.LastUsed > LOW_MEMORY_RELEASE_AFTER_S && !s.Awaited) sweepScratch.Add(s);
+            if (Releasable(s, t)) sweepScratch.Add(s);
         sweepScratch.Sort(oldestFirst);
         foreach (var s in sweepScratch)
         {
@@ -790,17 +852,23 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     void Release(int index, double t, bool spare = true)
     {
         var s = loaded[index];
+        if (Unhold(index) is not { } texture) return;
+        // Released for memory, a texture still refills the reserve of its size.
+        if (!disposed && (spare || ShortOf(s.Width, s.Height))) Spare(texture, s.Width, s.Height, t);
+        else uploads.Release(texture);
+    }
+
+    /// <summary>Takes a held texture from its picture or page (which loads again when next drawn) and hands it over.</summary>
+    TTexture? Unhold(int index)
+    {
+        var s = loaded[index];
         loaded.RemoveAt(index);
         heldBytes -= s.Bytes;
         s.Bytes = 0;
         if (s.Texture == last) last = null;
-        if (s.Texture != null)
-        {
-            // Released for memory, a texture still refills the reserve of its size.
-            if (!disposed && (spare || ShortOf(s.Width, s.Height))) Spare(s.Texture, s.Width, s.Height, t);
-            else uploads.Release(s.Texture);
-        }
+        var texture = s.Texture;
         s.Texture = null;
+        return texture;
     }
 
     public void Dispose()

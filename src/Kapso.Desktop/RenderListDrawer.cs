@@ -160,7 +160,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         // Normally done before the frame's target is bound (PrepareGroups); a target that forgets its
         // pixels when bound again gets no new pictures.
         if (!Groups.PreparedFor(list)) Groups.Prepare(list, mayMake: BoundKeepsPixels());
-        Pictures.BeginFrame();
+        if (!hostBeginsFrames) Pictures.BeginFrame();
         Begin(targetWidth, targetHeight);
         if (bounds != null)
         {
@@ -175,6 +175,19 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         }
         DrawCommands(list, bounds, region, hiddenBefore, pictures: true);
         End();
+    }
+
+    bool hostBeginsFrames;
+
+    /// <summary>
+    /// Starts a frame of the picture loader (uploads within its budget) before anything of the frame
+    /// is drawn: the last frame's drawing is finished by then, so an upload waits for none of it.
+    /// Once a host calls this each frame, drawing a list no longer starts one.
+    /// </summary>
+    public void BeginFrame()
+    {
+        hostBeginsFrames = true;
+        Pictures.BeginFrame();
     }
 
     /// <summary>

@@ -24,7 +24,16 @@ public class PictureLoaderTests
     sealed class FakeUploads : ITextureUploads<FakeTexture>
     {
         public readonly List<FakeTexture> Made = new();
-        public FakeTexture Create(int width, int height) { var t = new FakeTexture(width, height); Made.Add(t); return t; }
+        /// <summary>How long making a texture takes (a software renderer clears every new one).</summary>
+        public double CreateMs;
+        public FakeTexture Create(int width, int height)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (watch.Elapsed.TotalMilliseconds < CreateMs) Thread.SpinWait(100);
+            var t = new FakeTexture(width, height);
+            Made.Add(t);
+            return t;
+        }
         public void Upload(FakeTexture texture, Microsoft.Xna.Framework.Rectangle rows, byte[] pixels, int start, int count)
         {
             Assert.Equal(rows.Width * rows.Height * 4, count);
@@ -339,6 +348,39 @@ public class PictureLoaderTests
     }
 
     [Fact]
+    public void making_a_texture_counts_in_the_frames_upload_time_so_a_frame_makes_one_and_uploads_no_band_after_it()
+    {
+        var (loader, uploads, _, _) = make();
+        // Longer than a frame's upload budget, as a large texture takes on a busy software renderer.
+        uploads.CreateMs = PictureLoader.UPLOAD_BUDGET_MS * 1.5;
+        var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var lobby = resources.LoadPicture("Img/UI/lobby_bg")!;
+        var intro = resources.LoadPicture("Img/UI/intro_bg")!;
+        // Decoded one after the other, so they are uploaded in this order.
+        foreach (var (picture, waiting) in new[] { (lobby, 1), (intro, 2) })
+        {
+            Assert.Null(loader.TextureOf(picture, out _));
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (loader.WaitingForUpload < waiting && watch.Elapsed.TotalSeconds < 10) Thread.Sleep(1);
+            Assert.Equal(waiting, loader.WaitingForUpload);
+        }
+
+        loader.BeginFrame();
+        var first = Assert.Single(uploads.Made);
+        Assert.Equal(0, first.RowsUploaded);
+        int frames = 1;
+        while (uploads.Made.Count < 2 && frames++ < 10_000) loader.BeginFrame();
+        // The second is made on a frame of its own, once the first is up.
+        Assert.Equal(2, uploads.Made.Count);
+        Assert.Equal(first.Height, first.RowsUploaded);
+        Assert.NotNull(loader.TextureOf(lobby, out _));
+        Assert.Equal(0, uploads.Made[1].RowsUploaded);
+        Assert.Null(loader.TextureOf(intro, out _));
+        loader.BeginFrame();
+        Assert.True(uploads.Made[1].RowsUploaded > 0);
+    }
+
+    [Fact]
     public void the_reserve_is_made_ahead_one_a_frame_within_the_budget_and_serves_the_pictures_of_its_size()
     {
         var (loader, uploads, advance, log) = make();
@@ -425,6 +467,35 @@ public class PictureLoaderTests
         advance(2);
         loader.BeginFrame();
         Assert.Equal(0, loader.TexturesHeld);
+    }
+
+    [Fact]
+    public void with_memory_short_a_picture_takes_the_texture_of_its_size_undrawn_for_a_second_rather_than_a_new_one()
+    {
+        var (loader, uploads, advance, _) = make();
+        var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var intro = resources.LoadPicture("Img/UI/intro_bg")!;
+        var lobby = resources.LoadPicture("Img/UI/lobby_bg")!;
+        var loading = resources.LoadPicture("Img/UI/loading_bg")!;
+        Assert.Equal((intro.Width, intro.Height), (loading.Width, loading.Height));
+        // A reserve the budget cannot hold beside anything: memory is short from here on.
+        loader.Reserve(4096, 4096, 2);
+        var introTexture = drawnNow(loader, intro, out _);
+
+        // Drawn half a second ago, it stays: the next picture of its size gets a texture made for it.
+        advance(0.5);
+        var lobbyTexture = drawnNow(loader, lobby, out _);
+        Assert.NotSame(introTexture, lobbyTexture);
+        Assert.Equal(2, uploads.Made.Count);
+
+        // Undrawn for over a second (what running short releases), its texture is handed on.
+        advance(0.7);
+        loader.TextureOf(lobby, out _);
+        Assert.Same(introTexture, drawnNow(loader, loading, out _));
+        Assert.Equal(2, uploads.Made.Count);
+        Assert.Equal(2, loader.TexturesHeld);
+        Assert.False(introTexture!.Released);
+        Assert.Null(loader.TextureOf(intro, out _));
     }
 
     [Theory]
