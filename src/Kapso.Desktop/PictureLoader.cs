@@ -153,6 +153,11 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     const double SWEEP_EVERY_S = 1;
     /// <summary>A smaller copy is drawn up to this little bit larger than its size (rounding of the drawn size).</summary>
     const float SMALLER_SLACK = 1.001f;
+    /// <summary>
+    /// A picture of its own at least this large on both sides (and of even sides) drawn at half its
+    /// size or less gets a copy at half its size (the full-screen backgrounds on a 540 x 960 window).
+    /// </summary>
+    public const int HALF_FROM = 512;
 
     /// <summary>A texture the loader brings up: one picture's own, or a page's shared by its pictures.</summary>
     sealed class Source
@@ -174,6 +179,8 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         public byte[]? Pixels;
         public int Width, Height, RowsDone;
         public bool Loading, Failed;
+        /// <summary>Decoded at half the file's size, each pixel the mean of two by two of the file's.</summary>
+        public bool Half;
         /// <summary>Announced and not drawn since: kept when memory runs short (the game will show it soon).</summary>
         public bool Awaited;
         /// <summary>Every pixel fully opaque (what lies under it cannot show); set when decoded.</summary>
@@ -320,6 +327,7 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     {
         var e = EntryOf(picture);
         scale = 1;
+        if (drawnScale <= 0.5f * SMALLER_SLACK && e.Smaller.Length == 0 && !e.Packed && HalfSizable(picture)) e.Smaller = HalfOf(e);
         if (e.Smaller.Length > 0)
         {
             int best = -1;
@@ -334,6 +342,8 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
             {
                 var (page, copyAt, k) = e.Smaller[best];
                 page.LastUsed = now();
+                // A half copy's picture stays too: drawn larger again (a wider window), it is there.
+                if (page.Half) e.Source.LastUsed = page.LastUsed;
                 at = copyAt;
                 scale = k;
                 return last = page.Texture;
@@ -373,6 +383,27 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
             missed++;
         }
         return null;
+    }
+
+    static bool HalfSizable(Picture p) => p.Width >= HALF_FROM && p.Height >= HALF_FROM && p.Width % 2 == 0 && p.Height % 2 == 0;
+
+    /// <summary>A copy of a picture of its own at half its size: loaded from its file when first drawn so small.</summary>
+    static (Source, Point, float)[] HalfOf(Entry e) =>
+        [(new Source(e.Source.File, e.Source.Label + " at half size", 0, 0) { Half = true }, Point.Zero, 0.5f)];
+
+    /// <summary>Pixels of <paramref name="w"/> x <paramref name="h"/> at half the size (odd last rows and columns left out), each the rounded mean of two by two.</summary>
+    public static byte[] Halve(byte[] px, int w, int h)
+    {
+        int hw = w / 2, hh = h / 2;
+        var half = new byte[hw * hh * 4];
+        for (int y = 0; y < hh; y++)
+        {
+            int top = 2 * y * w * 4, below = top + w * 4, o = y * hw * 4;
+            for (int x = 0; x < hw; x++, o += 4, top += 8, below += 8)
+                for (int c = 0; c < 4; c++)
+                    half[o + c] = (byte)((px[top + c] + px[top + 4 + c] + px[below + c] + px[below + 4 + c] + 2) >> 2);
+        }
+        return half;
     }
 
     /// <summary>True when the picture is drawable and has no pixel that is not fully opaque.</summary>
@@ -489,6 +520,7 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
                 px[i + 2] = (byte)((px[i + 2] * a + 127) / 255);
             }
             s.Opaque = opaque;
+            if (s.Half) return new Decoded(s, image.Width / 2, image.Height / 2, Halve(px, image.Width, image.Height), null);
             return new Decoded(s, image.Width, image.Height, px, null);
         }
         catch (Exception ex)

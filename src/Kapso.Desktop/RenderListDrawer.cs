@@ -377,7 +377,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
             v0 = v1 = plain.Y;
         }
         newSpan = true;
-        Prepare(tex, c.Stencil, c.Blend, 4, 6);
+        Prepare(tex, c.Stencil, c.Blend, 4, 6, point: k < 1 && PixelForPixel(in c, k, at));
         int b = stagedVertices;
         staged[b] = new VertexPositionColorTexture(V3(c.P0), Premultiply(c.C0), new Vector2(u0, v0));
         staged[b + 1] = new VertexPositionColorTexture(V3(c.P1), Premultiply(c.C1), new Vector2(u1, v0));
@@ -385,6 +385,24 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         staged[b + 3] = new VertexPositionColorTexture(V3(c.P3), Premultiply(c.C3), new Vector2(u0, v1));
         EndQuad();
     }
+
+    /// <summary>Off whole pixels by no more than this, a quad drawn pixel for pixel is taken as on them.</summary>
+    const float ON_PIXEL = 1f / 64;
+
+    /// <summary>
+    /// True when an upright quad shows its texture's pixels one for one on whole target pixels (a
+    /// background drawn from its copy at half size on a 540 x 960 window): each target pixel's centre
+    /// then lies on a texture pixel's, so sampling the nearest pixel is filtering, for less work.
+    /// </summary>
+    bool PixelForPixel(in DrawCommand c, float k, Point at)
+    {
+        if (c.P0.Y != c.P1.Y || c.P3.Y != c.P2.Y || c.P0.X != c.P3.X || c.P1.X != c.P2.X) return false;
+        return OnPixel(c.P1.X - c.P0.X - c.Source.width * k) && OnPixel(c.P3.Y - c.P0.Y - c.Source.height * k)
+            && OnPixel(c.P0.X - shift.X - MathF.Round(c.P0.X - shift.X)) && OnPixel(c.P0.Y - shift.Y - MathF.Round(c.P0.Y - shift.Y))
+            && OnPixel(c.Source.x * k + at.X - MathF.Round(c.Source.x * k + at.X)) && OnPixel(c.Source.y * k + at.Y - MathF.Round(c.Source.y * k + at.Y));
+    }
+
+    static bool OnPixel(float off) => MathF.Abs(off) <= ON_PIXEL;
 
     void DrawTriangles(RenderList list, in DrawCommand c)
     {
@@ -516,16 +534,18 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         public StencilMode Stencil;
         public BlendMode Blend;
         public Rectangle Clip;
+        /// <summary>Sampled at the nearest pixel (<see cref="PixelForPixel"/>), not filtered.</summary>
+        public bool Point;
     }
 
-    void Prepare(Texture2D tex, StencilMode stencil, BlendMode blend, int verts, int idx)
+    void Prepare(Texture2D tex, StencilMode stencil, BlendMode blend, int verts, int idx, bool point = false)
     {
-        if (!newSpan && tex == openState.Texture && stencil == openState.Stencil && blend == openState.Blend
+        if (!newSpan && tex == openState.Texture && stencil == openState.Stencil && blend == openState.Blend && point == openState.Point
             && stagedVertices - spanVertexStart + verts <= MAX_VERTICES && stagedIndexCount - spanIndexStart + idx <= MAX_INDICES)
             return;
         CloseSpan();
         newSpan = false;
-        openState = new DrawState { Texture = tex, Stencil = stencil, Blend = blend, Clip = clip };
+        openState = new DrawState { Texture = tex, Stencil = stencil, Blend = blend, Clip = clip, Point = point };
         spanOpen = true;
         spanVertexStart = stagedVertices;
         spanIndexStart = stagedIndexCount;
@@ -570,7 +590,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         for (int i = stateCount - 1; i >= 0; i--)
         {
             ref var o = ref states[i];
-            if (o.Texture == s.Texture && o.Stencil == s.Stencil && o.Blend == s.Blend && o.Clip == s.Clip) return i;
+            if (o.Texture == s.Texture && o.Stencil == s.Stencil && o.Blend == s.Blend && o.Clip == s.Clip && o.Point == s.Point) return i;
         }
         if (stateCount == states.Length) Array.Resize(ref states, stateCount * 2);
         states[stateCount] = s;
@@ -652,7 +672,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         }
         device.ScissorRectangle = ColumnOrigin.Scissor(area == target ? state.Clip : Rectangle.Intersect(state.Clip, area), Origin, target);
         device.RasterizerState = rasterizer;
-        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.SamplerStates[0] = state.Point ? SamplerState.PointClamp : SamplerState.LinearClamp;
         switch (state.Stencil)
         {
             case StencilMode.Write:

@@ -253,6 +253,54 @@ public class PictureLoaderTests
     }
 
     [Fact]
+    public void a_background_drawn_at_half_its_size_comes_from_a_copy_at_half_size_and_keeps_its_own()
+    {
+        var (loader, uploads, advance, _) = make();
+        var resources = new Resources(RESOURCES, new DevLog(null, false));
+        var lobby = resources.LoadPicture("Img/UI/lobby_bg")!;
+        Assert.True(lobby.Width >= PictureLoader.HALF_FROM && lobby.Width % 2 == 0 && lobby.Height % 2 == 0);
+        // Drawn at its size or a little smaller (a wider window): its own texture, and no copy asked for.
+        var own = drawnNow(loader, lobby, out _)!;
+        Assert.Same(own, loader.TextureOf(lobby, 0.55f, out _, out float scale));
+        Assert.Equal((1f, 0), (scale, loader.Pending));
+        // At half: its own until the copy is up, then the copy, made from the same file.
+        Assert.Same(own, loader.TextureOf(lobby, 0.5f, out _, out scale));
+        Assert.Equal(1, loader.Pending);
+        loader.FinishPending(10);
+        var half = loader.TextureOf(lobby, 0.5f, out var at, out scale)!;
+        Assert.Equal((lobby.Width / 2, lobby.Height / 2, 0.5f, 0, 0), (half.Width, half.Height, scale, at.X, at.Y));
+        Assert.Equal(lobby.Height / 2, half.RowsUploaded);
+        Assert.Equal(2, uploads.Made.Count);
+        // Drawn only from the copy for a long while, its own texture stays for a larger window.
+        for (int i = 0; i < 5; i++)
+        {
+            advance(PictureLoader.RELEASE_AFTER_S / 2);
+            loader.TextureOf(lobby, 0.5f, out _, out _);
+            loader.BeginFrame();
+        }
+        Assert.False(own.Released);
+        Assert.Same(own, loader.TextureOf(lobby, 0.55f, out _, out _));
+        // A small picture drawn at half gets no copy of its own.
+        var star = resources.LoadPicture("Img/UI/star")!;
+        drawnNow(loader, star, out _);
+        loader.TextureOf(star, 0.5f, out _, out scale);
+        Assert.Equal((1f, 0), (scale, loader.Pending));
+    }
+
+    [Fact]
+    public void a_half_copy_is_the_rounded_mean_of_each_two_by_two()
+    {
+        // 4 x 2 pixels (RGBA), and a fifth column left out.
+        byte[] px =
+        [
+            0, 10, 255, 255,   4, 10, 255, 255,   100, 0, 0, 0,   200, 0, 0, 0,   9, 9, 9, 9,
+            2, 10, 255, 255,   5, 11, 255, 255,   100, 0, 0, 0,   201, 1, 0, 2,   9, 9, 9, 9,
+        ];
+        var half = PictureLoader.Halve(px, 5, 2);
+        Assert.Equal(new byte[] { 3, 10, 255, 255, 150, 0, 0, 1 }, half);
+    }
+
+    [Fact]
     public void a_released_texture_is_reused_for_the_next_of_its_size()
     {
         var (loader, uploads, advance, _) = make();
