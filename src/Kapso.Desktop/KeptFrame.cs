@@ -176,7 +176,9 @@ public sealed class KeptFrame : IDisposable
         keptSize = (w, h);
         // A picture still on its way, or one drawn as nothing last frame, was drawn as nothing where the
         // list did not change: draw it all.
-        whole |= !kept || missedLast || drawer.Pictures.Pending > 0 || list.ScreenWidth != w || list.ScreenHeight != h;
+        // A texture that came up this frame may change a picture on screen where the list did not
+        // change (drawn from another copy now, a page or one at half size): draw it all too.
+        whole |= !kept || missedLast || drawer.Pictures.Pending > 0 || drawer.Pictures.ArrivedThisFrame > 0 || list.ScreenWidth != w || list.ScreenHeight != h;
         missedLast = false;
         if (!whole)
         {

@@ -378,6 +378,18 @@ public class PictureLoaderTests
         Assert.Null(loader.TextureOf(intro, out _));
         loader.BeginFrame();
         Assert.True(uploads.Made[1].RowsUploaded > 0);
+
+        // The frame whose upload makes a texture drawable says so (the host then draws it whole).
+        int arrived = loader.ArrivedThisFrame;
+        while (loader.TextureOf(intro, out _) == null && frames++ < 10_000)
+        {
+            loader.BeginFrame();
+            arrived += loader.ArrivedThisFrame;
+        }
+        Assert.Equal(1, arrived);
+        Assert.Equal(1, loader.ArrivedThisFrame);
+        loader.BeginFrame();
+        Assert.Equal(0, loader.ArrivedThisFrame);
     }
 
     [Fact]
