@@ -266,7 +266,10 @@ public class PictureLoaderTests
         // At half: its own until the copy is up, then the copy, made from the same file.
         Assert.Same(own, loader.TextureOf(lobby, 0.5f, out _, out scale));
         Assert.Equal(1, loader.Pending);
+        long arrived = loader.Arrived;
         loader.FinishPending(10);
+        // Its coming up is told (the partial redraw then draws a frame whole, all from the copy).
+        Assert.Equal(arrived + 1, loader.Arrived);
         var half = loader.TextureOf(lobby, 0.5f, out var at, out scale)!;
         Assert.Equal((lobby.Width / 2, lobby.Height / 2, 0.5f, 0, 0), (half.Width, half.Height, scale, at.X, at.Y));
         Assert.Equal(lobby.Height / 2, half.RowsUploaded);
