@@ -23,6 +23,8 @@ public sealed class KeptFrame : IDisposable
     RenderTarget2D? target, checkTarget;
     uint[]? keptPixels, wholePixels;
     bool kept, nextRead, missedLast, direct;
+    /// <summary>The picture loader's <see cref="PictureLoader{TTexture}.Arrived"/> at the last frame drawn.</summary>
+    long arrivedSeen;
     /// <summary>Where and how large the picture was last drawn straight into the back buffer.</summary>
     Point keptAt;
     (int w, int h) keptSize;
@@ -176,9 +178,11 @@ public sealed class KeptFrame : IDisposable
         keptSize = (w, h);
         // A picture still on its way, or one drawn as nothing last frame, was drawn as nothing where the
         // list did not change: draw it all.
-        // A texture that came up this frame may change a picture on screen where the list did not
-        // change (drawn from another copy now, a page or one at half size): draw it all too.
-        whole |= !kept || missedLast || drawer.Pictures.Pending > 0 || drawer.Pictures.ArrivedThisFrame > 0 || list.ScreenWidth != w || list.ScreenHeight != h;
+        // A texture that came up since the last frame may be a smaller copy of a picture on screen,
+        // drawn until then from its own texture, a little differently: draw it all from the copy.
+        whole |= !kept || missedLast || drawer.Pictures.Pending > 0 || drawer.Pictures.Arrived != arrivedSeen
+            || list.ScreenWidth != w || list.ScreenHeight != h;
+        arrivedSeen = drawer.Pictures.Arrived;
         missedLast = false;
         if (!whole)
         {

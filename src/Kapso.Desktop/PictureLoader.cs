@@ -266,8 +266,8 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     long heldBytes, spareBytes;
     /// <summary>Textures being read or decoded, or waiting for their upload.</summary>
     public int Pending => Volatile.Read(ref loading);
-    /// <summary>Textures that became drawable in the last <see cref="BeginFrame"/> (their last band went up).</summary>
-    public int ArrivedThisFrame { get; private set; }
+    /// <summary>Textures that came up since the start: a picture may be drawn from another texture since the last frame.</summary>
+    public long Arrived { get; private set; }
     /// <summary>Textures decoded whose upload has not started yet.</summary>
     public int WaitingForUpload => decoded.Count;
     /// <summary>Pictures drawn as nothing in the last frame because they were not uploaded yet.</summary>
@@ -536,7 +536,6 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
     {
         MissedLastFrame = missed;
         missed = 0;
-        ArrivedThisFrame = 0;
         double t = now();
         if (t < makeAheadUntil) MakeOneAhead();
         else if (makeAheadUntil > double.NegativeInfinity)
@@ -654,10 +653,11 @@ public class PictureLoader<TTexture> : IDisposable where TTexture : class
         s.Texture = s.Partial;
         s.Partial = null;
         s.Pixels = null;
+        // A smaller copy now up changes what its pictures are drawn from, on screen already.
+        Arrived++;
         s.Bytes = (long)s.Width * s.Height * 4;
         heldBytes += s.Bytes;
         loaded.Add(s);
-        ArrivedThisFrame++;
         current = null;
         Done(s);
     }

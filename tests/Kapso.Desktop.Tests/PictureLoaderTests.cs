@@ -266,7 +266,10 @@ public class PictureLoaderTests
         // At half: its own until the copy is up, then the copy, made from the same file.
         Assert.Same(own, loader.TextureOf(lobby, 0.5f, out _, out scale));
         Assert.Equal(1, loader.Pending);
+        long arrived = loader.Arrived;
         loader.FinishPending(10);
+        // Its coming up is told (the partial redraw then draws a frame whole, all from the copy).
+        Assert.Equal(arrived + 1, loader.Arrived);
         var half = loader.TextureOf(lobby, 0.5f, out var at, out scale)!;
         Assert.Equal((lobby.Width / 2, lobby.Height / 2, 0.5f, 0, 0), (half.Width, half.Height, scale, at.X, at.Y));
         Assert.Equal(lobby.Height / 2, half.RowsUploaded);
@@ -378,18 +381,6 @@ public class PictureLoaderTests
         Assert.Null(loader.TextureOf(intro, out _));
         loader.BeginFrame();
         Assert.True(uploads.Made[1].RowsUploaded > 0);
-
-        // The frame whose upload makes a texture drawable says so (the host then draws it whole).
-        int arrived = loader.ArrivedThisFrame;
-        while (loader.TextureOf(intro, out _) == null && frames++ < 10_000)
-        {
-            loader.BeginFrame();
-            arrived += loader.ArrivedThisFrame;
-        }
-        Assert.Equal(1, arrived);
-        Assert.Equal(1, loader.ArrivedThisFrame);
-        loader.BeginFrame();
-        Assert.Equal(0, loader.ArrivedThisFrame);
     }
 
     [Fact]
