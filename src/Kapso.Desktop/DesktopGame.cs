@@ -389,6 +389,10 @@ public sealed class DesktopGame : Game, IScriptHost
     bool ScheduledShotPending(double exitAt) =>
         options.ScreenshotFile != null && !scheduledShotDone && options.ScreenshotAfter <= exitAt;
 
+    /// <summary>When the drawer starts drawing once in every way it draws (<see cref="RenderListDrawer.WarmUp"/>): the loading screen shows then.</summary>
+    const double WARM_UP_AT_S = 1.0;
+    bool warmedUp;
+
     protected override void Draw(GameTime gameTime)
     {
         if (drawer == null || life.HasExited) return;
@@ -402,6 +406,9 @@ public sealed class DesktopGame : Game, IScriptHost
         drawer.BeginFrame();
         // Pictures of groups drawn together are made before any target of the frame is bound.
         drawer.PrepareGroups(list);
+        // Behind the loading screen, once frames go straight into the back buffer: a way a frame.
+        if (!warmedUp && kept!.Direct && elapsed >= WARM_UP_AT_S)
+            warmedUp = !drawer.WarmUp(pp.BackBufferWidth, pp.BackBufferHeight);
 
         string? shot = null;
         if (options.ScreenshotFile != null && !scheduledShotDone && elapsed >= options.ScreenshotAfter)

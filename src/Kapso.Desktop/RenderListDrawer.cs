@@ -179,6 +179,57 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
 
     bool hostBeginsFrames;
 
+    /// <summary>The ways frames draw that are warmed up so far (<see cref="WarmUp"/>).</summary>
+    int warmedWays;
+    Texture2D? oddSized;
+
+    /// <summary>
+    /// Draws in the next way frames draw (each mask mode and blend, from a picture of a
+    /// power-of-two size and from one of another size, filtered and pixel for pixel, the
+    /// silhouette, the area fills) into the bound target of this size, under an empty scissor, so
+    /// no pixel changes; false once every way is drawn. A software renderer compiles a pixel program for each way the first time it
+    /// is drawn, on the draw thread, 0.2-1.5 ms each and 10-25 ms on a busy machine (the machine's
+    /// first frame paid 1.5 ms for its glass mask and 0.4 for what is drawn inside it): called a
+    /// way a frame behind the loading screen, no frame of play pays it.
+    /// </summary>
+    public bool WarmUp(int targetWidth, int targetHeight)
+    {
+        const int STENCILS = 4, BLENDS = 3, FILLS = 2;
+        int ways = 2 * 2 * STENCILS * BLENDS + FILLS;
+        if (warmedWays >= ways) return false;
+        int way = warmedWays++;
+        Begin(targetWidth, targetHeight);
+        area = Rectangle.Empty;
+        if (way >= ways - FILLS) FillArea(way == ways - FILLS ? BlendState.Opaque : maskOnly, stencilClear);
+        else
+        {
+            var stencil = (StencilMode)(way / BLENDS % STENCILS);
+            var blend = (BlendMode)(way % BLENDS);
+            // What every picture is to the renderer: its size is a power of two (the white block,
+            // the pages) or not (single pictures, groups' pictures). Its pixels are never drawn.
+            var texture = way / (STENCILS * BLENDS) % 2 == 0 ? white : oddSized ??= new Texture2D(device, 3, 3);
+            bool point = way >= 2 * STENCILS * BLENDS;
+            if (stencil != StencilMode.Write || blend == BlendMode.Alpha)
+            {
+                for (int k = 0; k < 4; k++)
+                    vertices[k] = new VertexPositionColorTexture(new Vector3(k % 2, k / 2, 0), XColor.White, Vector2.Zero);
+                indices[0] = 0; indices[1] = 1; indices[2] = 3;
+                indices[3] = 0; indices[4] = 3; indices[5] = 2;
+                vertexCount = 4;
+                indexCount = 6;
+                var state = new DrawState { Texture = texture, Stencil = stencil, Blend = blend, Clip = Rectangle.Empty, Point = point };
+                Flush(in state);
+            }
+        }
+        End();
+        batchCount = 0;
+        LastBatchCount = 0;
+        if (warmedWays < ways) return true;
+        oddSized?.Dispose();
+        oddSized = null;
+        return false;
+    }
+
     /// <summary>
     /// Starts a frame of the picture loader (uploads within its budget) before anything of the frame
     /// is drawn: the last frame's drawing is finished by then, so an upload waits for none of it.
@@ -730,6 +781,7 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
         maskEffect.Dispose();
         plainEffect.Dispose();
         white.Dispose();
+        oddSized?.Dispose();
         rasterizer.Dispose();
         additive.Dispose();
         maskOnly.Dispose();
