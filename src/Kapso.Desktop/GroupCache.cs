@@ -44,6 +44,8 @@ public sealed class GroupCache : IDisposable
         public PixelRect Bounds;
         /// <summary>The picture's largest fully opaque rectangle, in its own pixels.</summary>
         public PixelRect Core;
+        /// <summary>False until the picture is first drawn from (its core is then read back).</summary>
+        public bool CoreKnown;
         public bool HasPicture;
         public bool Drawn;
         public GroupTransform Transform;
@@ -118,10 +120,12 @@ public sealed class GroupCache : IDisposable
         preparedVersion = list.Version;
         pictured.Clear();
         if (!Enabled) return;
-        frame++;
+        var commands = list.Commands;
+        // A list with no groups (the window's backdrop, drawn in the middle of a frame) does not count
+        // as a frame: the frame's own list, prepared again after it, keeps its groups as they were.
+        if (HasGroup(commands)) frame++;
         long now = Stopwatch.GetTimestamp();
         RenderTargetBinding[]? bound = null;
-        var commands = list.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
             if (commands[i].Kind != DrawKind.GroupBegin) continue;
@@ -140,6 +144,13 @@ public sealed class GroupCache : IDisposable
 
     /// <summary>This frame's groups drawn from their pictures.</summary>
     public IReadOnlyList<Pictured> PicturedGroups => pictured;
+
+    static bool HasGroup(List<DrawCommand> commands)
+    {
+        for (int i = 0; i < commands.Count; i++)
+            if (commands[i].Kind == DrawKind.GroupBegin) return true;
+        return false;
+    }
 
     /// <summary>The group drawn from its picture whose begin marker is at <paramref name="begin"/>, if any.</summary>
     public bool PicturedAt(int begin, out Pictured p)
@@ -215,6 +226,13 @@ public sealed class GroupCache : IDisposable
         var t = g.Transform;
         var b = g.Bounds;
         var target = g.Target!;
+        if (!g.CoreKnown)
+        {
+            // Read back on the frame after it was made, when the renderer has drawn it: reading it at
+            // once would wait for that drawing.
+            g.Core = CoreOf(target, b.Width, b.Height);
+            g.CoreKnown = true;
+        }
         var p0 = t.Apply(new NVector2(b.X0, b.Y0));
         var p1 = t.Apply(new NVector2(b.X1, b.Y1));
         pictured.Add(new Pictured(begin, end, target, p0, p1,
@@ -257,7 +275,7 @@ public sealed class GroupCache : IDisposable
         drawReference(reference, g.Target, bounds);
         if (missed() != before) return;
         g.Bounds = bounds;
-        g.Core = CoreOf(g.Target, bounds.Width, bounds.Height);
+        g.CoreKnown = false;
         g.HasPicture = true;
         PicturesMade++;
     }
