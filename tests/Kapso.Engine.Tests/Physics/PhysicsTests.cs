@@ -266,9 +266,17 @@ public class PhysicsTests
         Assert.Same(fixture, Assert.Single(collider.fixtures));
         Assert.InRange(capsule.Position.Y, -4.03f, -3.97f); // it fell from where it was placed and rests on the floor
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 3; i++) comeAndGo();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of three windows: with the other test classes running beside this one, a window
+        // now and then counts a few KB that no come-and-go makes (one run in five to twenty-five
+        // under load, never the same amount twice, with no collection between); what the body
+        // itself allocates shows in every window.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3 && allocated != 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 3; i++) comeAndGo();
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         if (allocatesNothing) Assert.Equal(0, allocated);
         else Assert.True(allocated > 0);
     }
