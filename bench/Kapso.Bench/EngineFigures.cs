@@ -44,11 +44,18 @@ public sealed class EngineFigures : IFigures
             host.LoadScene("Main");
             host.Advance(3.5f);
             host.Tap("ScreenCanvas/intro");
-            if (machine)
+            var gm = GameManager.getGm();
+            // The start-up's server time comes in real time (the game's own time server, started
+            // on a worker): stepped at the frame rate until it has come and the attendance check
+            // that waits for it is over, so neither the answer nor the check's save and panel land
+            // in the window, wherever the machine's load puts them.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!(gm.isSetServerTime && gm.isAttendanceChecked) && waited.Elapsed < TimeSpan.FromSeconds(30))
             {
-                var gm = GameManager.getGm();
-                gm.switchToMachineScene(gm.getLevelMachineList(1)![0]);
+                host.Step();
+                Thread.Sleep(1000 / host.Options.FramesPerSecond);
             }
+            if (machine) gm.switchToMachineScene(gm.getLevelMachineList(1)![0]);
             // Long enough for the capsules to settle and every start-up routine to be waiting.
             host.Advance(12f);
             return Benchmarks.allocatedBytesPer(() => { host.Step(); host.Render(); }, 1000, 300);

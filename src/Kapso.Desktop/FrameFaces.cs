@@ -16,6 +16,8 @@ public sealed class FrameFaces
     const int GROUP_MARGIN = 2;
 
     int[] prints = new int[256];
+    /// <summary>What each command looks like on screen: its fingerprint, or its group's picture's look.</summary>
+    int[] looks = new int[256];
     PixelRect[] shapes = new PixelRect[256];
     PixelRect[] visible = new PixelRect[256];
     Role[] roles = new Role[256];
@@ -47,6 +49,7 @@ public sealed class FrameFaces
         {
             int size = Math.Max(n, prints.Length * 2);
             prints = new int[size];
+            looks = new int[size];
             shapes = new PixelRect[size];
             visible = new PixelRect[size];
             roles = new Role[size];
@@ -68,7 +71,7 @@ public sealed class FrameFaces
         for (int i = 0; i < n; i++)
         {
             int print = list.CommandFingerprint(i);
-            prints[i] = print;
+            prints[i] = looks[i] = print;
             h.Add(print);
             var c = commands[i];
             var clip = clips.Count > 0 ? clips.Peek() : screen;
@@ -189,6 +192,17 @@ public sealed class FrameFaces
     }
 
     /// <summary>
+    /// The group opened at <paramref name="begin"/> and closed at <paramref name="end"/> is drawn this
+    /// frame from a picture that <paramref name="look"/> tells apart (<see cref="GroupCache.Pictured.Look"/>):
+    /// it counts as changed only when that does, not when its commands moved within what the picture shows.
+    /// </summary>
+    public void LookOfGroup(int begin, int end, int look)
+    {
+        if (begin < 0 || begin >= Count || groups[begin] != begin) return;
+        for (int i = begin; i <= end && i < Count; i++) looks[i] = HashCode.Combine(look, i - begin);
+    }
+
+    /// <summary>
     /// Commands before the returned index that draw into <paramref name="region"/> are hidden there
     /// by an opaque quad that covers it all (the lobby's background over the colour behind it).
     /// </summary>
@@ -243,7 +257,7 @@ public sealed class FrameFaces
         {
             for (int i = 0; i < n && !into.Whole; i++)
             {
-                if (shown.prints[i] == next.prints[i]) continue;
+                if (shown.looks[i] == next.looks[i]) continue;
                 // A clip or a mask clear that came or went changes how everything after it is drawn.
                 if (shown.roles[i] != next.roles[i] && (Reaches(shown.roles[i]) || Reaches(next.roles[i]))) { into.SetWhole(); return; }
                 into.Add(shown.visible[i]);
@@ -254,8 +268,8 @@ public sealed class FrameFaces
             return;
         }
         int least = Math.Min(o, n), start = 0, end = 0;
-        while (start < least && shown.prints[start] == next.prints[start]) start++;
-        while (end < least - start && shown.prints[o - 1 - end] == next.prints[n - 1 - end]) end++;
+        while (start < least && shown.looks[start] == next.looks[start]) start++;
+        while (end < least - start && shown.looks[o - 1 - end] == next.looks[n - 1 - end]) end++;
         int depth = 0;
         bool masks = false;
         for (int i = start; i < o - end && !into.Whole; i++)

@@ -44,12 +44,16 @@ public sealed class GroupCache : IDisposable
         public PixelRect Bounds;
         /// <summary>The picture's largest fully opaque rectangle, in its own pixels.</summary>
         public PixelRect Core;
-        /// <summary>False until the picture is first drawn from (its core is then read back).</summary>
+        /// <summary>Where the picture shows anything at all, in its own pixels.</summary>
+        public PictureOutline Outline;
+        /// <summary>False until the picture is first drawn from (its core and outline are then read back).</summary>
         public bool CoreKnown;
         public bool HasPicture;
         public bool Drawn;
         public GroupTransform Transform;
         public int Print, RemadeInRow;
+        /// <summary>Which drawing of the picture it holds (<see cref="PicturesMade"/> when it was made).</summary>
+        public long Made;
         public long SeenFrame, PlainUntil, LastSeen, LastDrawn;
     }
 
@@ -60,12 +64,22 @@ public sealed class GroupCache : IDisposable
         public readonly Texture2D Texture;
         /// <summary>The picture's corners on screen (top-left, bottom-right) and its share of the texture.</summary>
         public readonly NVector2 P0, P1, Uv1;
+        /// <summary>The picture's size in its own pixels, and the octagon around what it shows (drawn instead of its square).</summary>
+        public readonly NVector2 Size;
+        public readonly PictureOutline Outline;
         /// <summary>The screen pixels the picture paints over entirely, whatever lies below (<see cref="OpaqueCore"/>).</summary>
         public readonly PixelRect Cover;
+        /// <summary>
+        /// The same for two frames when they draw the same picture at the same place: the group's
+        /// pixels on screen are then as they were, however its commands moved under a pixel.
+        /// </summary>
+        public readonly int Look;
 
-        public Pictured(int begin, int end, Texture2D texture, NVector2 p0, NVector2 p1, NVector2 uv1, PixelRect cover)
+        public Pictured(int begin, int end, Texture2D texture, NVector2 p0, NVector2 p1, NVector2 uv1, NVector2 size,
+            PictureOutline outline, PixelRect cover, int look)
         {
-            Begin = begin; End = end; Texture = texture; P0 = p0; P1 = p1; Uv1 = uv1; Cover = cover;
+            Begin = begin; End = end; Texture = texture; P0 = p0; P1 = p1; Uv1 = uv1; Size = size; Outline = outline;
+            Cover = cover; Look = look;
         }
     }
 
@@ -205,7 +219,7 @@ public sealed class GroupCache : IDisposable
                 if (mayMake) Make(g, ref bound);
                 return;
             }
-            g.Transform = t;
+            g.Transform = t.Snapped(g.Bounds);
             g.Drawn = true;
             Add(g, begin, end);
             return;
@@ -230,14 +244,14 @@ public sealed class GroupCache : IDisposable
         {
             // Read back on the frame after it was made, when the renderer has drawn it: reading it at
             // once would wait for that drawing.
-            g.Core = CoreOf(target, b.Width, b.Height);
+            ReadBack(g, target, b.Width, b.Height);
             g.CoreKnown = true;
         }
         var p0 = t.Apply(new NVector2(b.X0, b.Y0));
         var p1 = t.Apply(new NVector2(b.X1, b.Y1));
         pictured.Add(new Pictured(begin, end, target, p0, p1,
-            new NVector2((float)b.Width / target.Width, (float)b.Height / target.Height),
-            OpaqueCore.OnScreen(g.Core, p0, p1, (b.Width, b.Height))));
+            new NVector2((float)b.Width / target.Width, (float)b.Height / target.Height), new NVector2(b.Width, b.Height),
+            g.Outline, OpaqueCore.OnScreen(g.Core, p0, p1, (b.Width, b.Height)), HashCode.Combine(g.Made, p0, p1)));
     }
 
     static int PrintOf(RenderList list, int begin, int end)
@@ -277,14 +291,14 @@ public sealed class GroupCache : IDisposable
         g.Bounds = bounds;
         g.CoreKnown = false;
         g.HasPicture = true;
-        PicturesMade++;
+        g.Made = ++PicturesMade;
     }
 
     /// <summary>
-    /// The largest fully opaque rectangle of the picture just drawn (its first <paramref name="w"/> x
-    /// <paramref name="h"/> pixels), read back once when it is made.
+    /// The largest fully opaque rectangle of the picture drawn (its first <paramref name="w"/> x
+    /// <paramref name="h"/> pixels) and the outline of what it shows, read back once.
     /// </summary>
-    PixelRect CoreOf(RenderTarget2D target, int w, int h)
+    void ReadBack(Group g, RenderTarget2D target, int w, int h)
     {
         int n = target.Width * target.Height;
         if (readback.Length < n) readback = new uint[n];
@@ -292,11 +306,16 @@ public sealed class GroupCache : IDisposable
         try { target.GetData(0, null, readback, 0, n); }
         catch (Exception e)
         {
-            // Nothing is taken as hidden behind it: drawn as before.
+            // Nothing is taken as hidden behind it, and it is drawn whole: as before.
             log.WarnOnce("group-core", $"a group's picture could not be read back ({e.Message}); what lies behind it is drawn too");
-            return PixelRect.Empty;
+            g.Core = PixelRect.Empty;
+            g.Outline = PictureOutline.Box(w, h);
+            return;
         }
-        return OpaqueCore.Largest(readback, target.Width, Math.Min(w, target.Width), Math.Min(h, target.Height), heights);
+        w = Math.Min(w, target.Width);
+        h = Math.Min(h, target.Height);
+        g.Core = OpaqueCore.Largest(readback, target.Width, w, h, heights);
+        g.Outline = PictureOutline.Of(readback, target.Width, w, h);
     }
 
     static int Step(int n) => (n + TARGET_STEP - 1) / TARGET_STEP * TARGET_STEP;

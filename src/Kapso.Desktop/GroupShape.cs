@@ -7,7 +7,28 @@ namespace Kapso.Desktop;
 public readonly record struct GroupTransform(float Scale, NVector2 Offset)
 {
     public static readonly GroupTransform Identity = new(1, NVector2.Zero);
+    /// <summary>Steps of a picture's middle on screen: an eighth of a pixel.</summary>
+    const float MIDDLE_STEPS = 8;
+
     public NVector2 Apply(NVector2 p) => p * Scale + Offset;
+
+    /// <summary>
+    /// This transform with the picture of <paramref name="bounds"/> (reference pixels) grown or
+    /// shrunk in whole pixels of its longer side, its middle on an eighth of a pixel: a breathing
+    /// card's picture then changes on screen only when its size changes by a pixel, about a third
+    /// of its frames, and the frames between draw nothing new. Every corner stays within half a
+    /// pixel of where the transform itself puts it.
+    /// </summary>
+    public GroupTransform Snapped(in PixelRect bounds)
+    {
+        int side = Math.Max(bounds.Width, bounds.Height);
+        if (side <= 0) return this;
+        float scale = MathF.Round(Scale * side) / side;
+        var middle = new NVector2((bounds.X0 + bounds.X1) * 0.5f, (bounds.Y0 + bounds.Y1) * 0.5f);
+        var at = Apply(middle);
+        at = new NVector2(MathF.Round(at.X * MIDDLE_STEPS), MathF.Round(at.Y * MIDDLE_STEPS)) / MIDDLE_STEPS;
+        return new GroupTransform(scale, at - middle * scale);
+    }
 }
 
 /// <summary>

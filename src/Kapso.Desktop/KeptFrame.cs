@@ -154,7 +154,11 @@ public sealed class KeptFrame : IDisposable
         nextRead = false;
         var pictured = drawer.Groups.PreparedFor(list) ? drawer.Groups.PicturedGroups : null;
         if (pictured != null)
-            for (int i = 0; i < pictured.Count; i++) next.CoverGroup(pictured[i].Begin, pictured[i].Cover);
+            for (int i = 0; i < pictured.Count; i++)
+            {
+                next.CoverGroup(pictured[i].Begin, pictured[i].Cover);
+                next.LookOfGroup(pictured[i].Begin, pictured[i].End, pictured[i].Look);
+            }
         LastDifference = 0;
         if (direct)
         {

@@ -299,10 +299,35 @@ public sealed class RenderListDrawer : IFontStashRenderer2, IDisposable
             Pictures.TextureOf(c.Picture, c.Kind == DrawKind.Quad ? DrawnScale(in c) : float.PositiveInfinity, out _, out _);
     }
 
-    /// <summary>A group's picture as one quad where its transform puts it.</summary>
+    /// <summary>A group's picture where its transform puts it: the octagon around what it shows, or its square.</summary>
     void DrawPicture(in GroupCache.Pictured p)
     {
         newSpan = true;
+        if (!p.Outline.IsEmpty && p.Size.X > 0 && p.Size.Y > 0)
+        {
+            Prepare(p.Texture, StencilMode.None, BlendMode.Alpha, 8, 18);
+            Span<NVector2> corners = stackalloc NVector2[8];
+            p.Outline.Corners(corners);
+            int first = stagedVertices;
+            var scale = (p.P1 - p.P0) / p.Size;
+            var uvScale = p.Uv1 / p.Size;
+            for (int k = 0; k < 8; k++)
+            {
+                var on = p.P0 + corners[k] * scale;
+                var at = new Vector3(on.X, on.Y, 0);
+                staged[first + k] = new VertexPositionColorTexture(at, XColor.White, new Vector2(corners[k].X * uvScale.X, corners[k].Y * uvScale.Y));
+                Grow(at);
+            }
+            // A fan from the first corner; corners that fall together give empty triangles.
+            for (int k = 1; k < 7; k++)
+            {
+                stagedIndices[stagedIndexCount++] = first;
+                stagedIndices[stagedIndexCount++] = first + k;
+                stagedIndices[stagedIndexCount++] = first + k + 1;
+            }
+            stagedVertices += 8;
+            return;
+        }
         Prepare(p.Texture, StencilMode.None, BlendMode.Alpha, 4, 6);
         int b = stagedVertices;
         var white = XColor.White;

@@ -132,6 +132,40 @@ public class GroupShapeTests
         Assert.True(drawable == GroupShape.Drawable(l, BEGIN, GroupCache.EndOf(l.Commands, BEGIN)), why);
     }
 
+    [Theory]
+    [InlineData("the card breathing in its place", 0f, 0f)]
+    [InlineData("breathing while the carousel glides", 0.37f, -0.11f)]
+    public void a_breathing_picture_is_drawn_in_whole_pixel_sizes_close_to_where_it_belongs(string why, float driftX, float driftY)
+    {
+        // The card's picture (372 x 380 pixels) through one breath, shown at 0.957 to 1 of its size, 60 frames.
+        var bounds = new PixelRect(84, 210, 456, 590);
+        var middle = new Vector2(270, 400);
+        var seen = new HashSet<GroupTransform>();
+        GroupTransform? last = null;
+        int changes = 0;
+        for (int frame = 0; frame <= 60; frame++)
+        {
+            float s = 0.957f + 0.043f * (1 - MathF.Cos(frame / 60f * MathF.PI)) / 2;
+            var at = middle + new Vector2(driftX, driftY) * frame;
+            var t = new GroupTransform(s, at - middle * s);
+            var snapped = t.Snapped(bounds);
+            foreach (var corner in new[] { new Vector2(bounds.X0, bounds.Y0), new Vector2(bounds.X1, bounds.Y1) })
+                Assert.True(Vector2.Distance(t.Apply(corner), snapped.Apply(corner)) < 0.5f, why);
+            float side = snapped.Scale * 380;
+            Assert.True(MathF.Abs(side - MathF.Round(side)) < 0.01f, $"{why}: {side} pixels high");
+            if (last != snapped) changes++;
+            last = snapped;
+            seen.Add(snapped);
+        }
+        if (driftX == 0)
+        {
+            // 0.043 of 380 pixels: about 17 sizes, so most frames draw the picture as the frame before.
+            Assert.InRange(seen.Count, 15, 19);
+            Assert.Equal(seen.Count, changes);
+        }
+        else Assert.True(changes > 40, why);
+    }
+
     [Fact]
     public void a_group_ends_at_its_own_marker_past_nested_ones_or_at_the_end_of_an_unclosed_list()
     {

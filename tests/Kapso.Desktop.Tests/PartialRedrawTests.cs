@@ -153,6 +153,46 @@ public class FrameFacesTests
         Assert.True(regions.Count == 1 && regions[0].Area < 40 * 40, why);
     }
 
+    /// <summary>The card breathing: its group scaled by <paramref name="s"/> about its middle (100, 100).</summary>
+    static void breathing(RenderList l, float s)
+    {
+        l.FillRect(new Rect(0, 0, W, H), Color.white);
+        l.BeginGroup(3);
+        l.FillRect(new Rect(100 - 60 * s, 100 - 60 * s, 120 * s, 120 * s), Color.red);
+        l.FillRect(new Rect(100 - 10 * s, 100 - 10 * s, 20 * s, 20 * s), Color.green);
+        l.EndGroup();
+        quad(l, 10, 300, Color.blue);
+    }
+
+    [Theory]
+    [InlineData("the same picture at the same place: nothing to draw", 1, false)]
+    [InlineData("another place or another drawing of the picture: the whole group", 2, true)]
+    public void a_group_drawn_from_its_picture_changes_only_when_the_picture_drawn_does(string why, int lookAfter, bool drawn)
+    {
+        var first = list(l => breathing(l, 1f));
+        // Under a pixel smaller: its commands moved, but the picture is drawn where it was.
+        var second = list(l => breathing(l, 0.998f));
+        int begin = first.Commands.FindIndex(c => c.Kind == DrawKind.GroupBegin);
+        int end = GroupCache.EndOf(first.Commands, begin);
+        var before = new FrameFaces();
+        before.Read(first, measure);
+        before.LookOfGroup(begin, end, 1);
+        var after = new FrameFaces();
+        after.Read(second, measure, before);
+        after.LookOfGroup(begin, end, lookAfter);
+        var regions = new RedrawRegions();
+        FrameFaces.Diff(before, after, regions);
+        Assert.False(regions.Whole, why);
+        Assert.Equal(!drawn, regions.IsEmpty);
+        if (drawn) RedrawRegionsTests.AssertCovered(regions, R(40, 40, 120, 120));
+
+        // Drawn from its commands, the same change is drawn again.
+        before.Read(first, measure);
+        after.Read(second, measure, before);
+        FrameFaces.Diff(before, after, regions);
+        Assert.False(regions.IsEmpty, why);
+    }
+
     [Fact]
     public void nothing_inside_a_group_hides_what_lies_behind_it()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Common.Decomposition;
@@ -20,6 +21,9 @@ public abstract class Collider2D : PhysicsPart, IScreenLocatable
     Vector2 shapeOffset;
     float frictionValue = 0.4f, bounce, densityValue = 1f;
     internal readonly List<Fixture> fixtures = new();
+    // Each fixture's pieces as the distance test reads them, made with the fixture: the trigger
+    // test would otherwise make them every step a pair is near.
+    readonly List<DistanceProxy[]> distanceProxies = new();
     internal int id;
 
     /// <summary>A sensor: reports enter and exit, takes no part in collisions.</summary>
@@ -56,7 +60,25 @@ public abstract class Collider2D : PhysicsPart, IScreenLocatable
         f.Restitution = bounce;
         f.Tag = this;
         fixtures.Add(f);
+        var pieces = new DistanceProxy[f.Shape.ChildCount];
+        for (int i = 0; i < pieces.Length; i++) pieces[i] = new DistanceProxy(f.Shape, i);
+        distanceProxies.Add(pieces);
         return f;
+    }
+
+    internal void ClearFixtures()
+    {
+        fixtures.Clear();
+        distanceProxies.Clear();
+    }
+
+    /// <summary>A piece of a collider's fixture for the distance test.</summary>
+    internal static DistanceProxy DistanceProxyOf(Fixture f, int child)
+    {
+        int i = f.Tag is Collider2D c ? c.fixtures.IndexOf(f) : -1;
+        if (i >= 0) return ((Collider2D)f.Tag).distanceProxies[i][child];
+        // A fixture its collider has let go of while the world was locked (still on its body) is read afresh.
+        return new DistanceProxy(f.Shape, child);
     }
 
     internal static AVector2 A(Vector2 v) => new(v.X, v.Y);

@@ -23,7 +23,7 @@ namespace Kapso.Engine;
 /// goes to the <see cref="IWorldPointerHandler"/>s of that object or its nearest parent that has one.
 /// </para>
 /// </summary>
-public sealed class Physics2D : IRuntimeModule, IPointerRouter
+public sealed partial class Physics2D : IRuntimeModule, IPointerRouter
 {
     public const float PIXELS_PER_UNIT = 100f;
     public const int POINTER_PRIORITY = 10;
@@ -69,6 +69,7 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         queryFixture = f => { queryHits.Add(f); return true; };
+        InitSensorPairs();
     }
 
     public int Order => 0;
@@ -94,6 +95,7 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
         var outline = new List<AVector2>();
         for (int i = 0; i < 5; i++) outline.Add(default);
         foreach (var _ in new List<Vector2> { default }) { }
+        WarmUpSensorPairs();
 
         var broadPhase = new DynamicTreeBroadPhase<FixtureProxy>();
         var bounds = new AABB(new AVector2(0, 0), new AVector2(1, 1));
@@ -239,7 +241,9 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
         if (h.Enabled != active)
         {
             h.Enabled = active;
+            if (!active) EndSensorPairs(body);
             body.Enabled = active;
+            ReleaseHeld();
             if (active && body.BodyType != BodyType.Static)
             {
                 // An object shown again (a pooled capsule) starts at rest where it now stands.
@@ -255,7 +259,7 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
     {
         h.StructureDirty = false;
         var body = h.Body!;
-        while (body.FixtureList.Count > 0) body.Remove(body.FixtureList[body.FixtureList.Count - 1]);
+        while (body.FixtureList.Count > 0) RemoveFixture(body, body.FixtureList[body.FixtureList.Count - 1]);
         var rb = h.Rigidbody;
         var type = rb == null ? BodyType.Static : rb.bodyType switch
         {
@@ -263,12 +267,17 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
             RigidbodyType2D.Kinematic => BodyType.Kinematic,
             _ => BodyType.Static,
         };
-        if (body.BodyType != type) body.BodyType = type;
+        if (body.BodyType != type)
+        {
+            EndSensorPairs(body);
+            body.BodyType = type;
+            ReleaseHeld();
+        }
         var scale = h.Object.LossyScale;
         h.BuiltScale = scale;
         foreach (var c in h.Colliders)
         {
-            c.fixtures.Clear();
+            c.ClearFixtures();
             c.BuildShapes(body, scale);
         }
         ApplyFilter(h);
@@ -297,10 +306,20 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
     {
         if (h.InMovingList) { moving.Remove(h); h.InMovingList = false; }
         if (h.Body == null) return;
+        EndSensorPairs(h.Body);
         world.Remove(h.Body);
+        ReleaseHeld();
         h.Body = null;
         h.Enabled = false;
-        foreach (var c in h.Colliders) c.fixtures.Clear();
+        foreach (var c in h.Colliders) c.ClearFixtures();
+    }
+
+    /// <summary>Takes a fixture off its body; its contacts and trigger pairs end.</summary>
+    void RemoveFixture(Body body, Fixture f)
+    {
+        EndSensorPairs(body, f);
+        body.Remove(f);
+        ReleaseHeld();
     }
 
     internal void ForgetFixtures(Collider2D c)
@@ -308,8 +327,8 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
         var body = c.host?.Body;
         if (body != null && !world.IsLocked)
             foreach (var f in c.fixtures)
-                if (f.Body == body) body.Remove(f);
-        c.fixtures.Clear();
+                if (f.Body == body) RemoveFixture(body, f);
+        c.ClearFixtures();
     }
 
     // ---- the step --------------------------------------------------------------------------------
@@ -318,7 +337,9 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
     {
         Flush();
         ApplyGravityScales();
+        TestSensorPairs();
         world.Step(step);
+        ReleaseHeld();
         WriteBack();
         Deliver();
     }
@@ -384,8 +405,18 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
 
     bool OnBeginContact(Contact contact)
     {
-        var fa = contact.FixtureA;
-        var fb = contact.FixtureB;
+        ReleaseHeldBefore(contact);
+        return Began(contact.FixtureA, contact.FixtureB);
+    }
+
+    void OnEndContact(Contact contact)
+    {
+        ReleaseHeldBefore(contact);
+        Ended(contact.FixtureA, contact.FixtureB);
+    }
+
+    bool Began(Fixture fa, Fixture fb)
+    {
         bool trigger = fa.IsSensor || fb.IsSensor;
         if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) return true;
         if (!trigger && !(ca.host?.WantsContacts ?? false) && !(cb.host?.WantsContacts ?? false)) return true;
@@ -397,10 +428,8 @@ public sealed class Physics2D : IRuntimeModule, IPointerRouter
         return true;
     }
 
-    void OnEndContact(Contact contact)
+    void Ended(Fixture fa, Fixture fb)
     {
-        var fa = contact.FixtureA;
-        var fb = contact.FixtureB;
         if (fa.Tag is not Collider2D ca || fb.Tag is not Collider2D cb) return;
         long key = PairKey(ca.id, cb.id);
         if (!overlaps.TryGetValue(key, out int n)) return;

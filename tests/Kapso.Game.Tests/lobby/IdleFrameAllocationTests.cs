@@ -5,8 +5,7 @@ namespace Kapso.Game.Tests.lobby;
 
 /// <summary>
 /// Real idle frames (update and draw list) allocate nothing: the machine at rest, and the lobby's
-/// rain dropping a batch and resting on its floor. (A capsule entering the despawn zone still
-/// makes the physics library's short-lived overlap arrays; that moment is left out.)
+/// rain dropping a batch, resting on its floor and falling through it into the despawn zone.
 /// </summary>
 public class IdleFrameAllocationTests
 {
@@ -32,7 +31,7 @@ public class IdleFrameAllocationTests
     }
 
     [Fact]
-    public void the_lobby_dropping_a_batch_and_resting_allocates_nothing_a_frame()
+    public void the_lobby_dropping_a_batch_resting_and_letting_it_go_allocates_nothing_a_frame()
     {
         using var g = new GameHost().celebrated().bootPastIntro();
         var gm = g.gm;
@@ -47,5 +46,10 @@ public class IdleFrameAllocationTests
         // The batch drops (2 s), piles and rests (10 s), until the floor opens again.
         Assert.Equal(0, allocatedOver(g, 60 * 11));
         Assert.Equal(GameManager.LOBBY_CAPSULE_BATCH, gm.lobbyCapsuleCount);
+        // The floor opens and every capsule falls into the despawn zone and goes back to its pool.
+        long letGo = 0;
+        for (int i = 0; i < 60 * 20 && gm.lobbyCapsuleCount > 0; i++) letGo += allocatedOver(g, 1);
+        Assert.Equal(0, gm.lobbyCapsuleCount);
+        Assert.Equal(0, letGo);
     }
 }
