@@ -266,6 +266,7 @@ public partial class GameManager
             showMsg("msg_no_capsule");
             return;
         }
+        announceRevealPictures();
         if ((putCapsuleListObj?.ChildCount ?? 0) >= MACHINE_MAX_PUT_CAPSULE) reserveCapsule(target);
         else putCapsuleToHole(target);
     }

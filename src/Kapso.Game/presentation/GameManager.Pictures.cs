@@ -25,6 +25,18 @@ public partial class GameManager
         Runtime.Resources.AnnouncePicture("Img/Cover/" + machine.key);
     }
 
+    /// <summary>
+    /// The reveal's own pictures (the burst, the opened capsule's halves), when a turn delivers a
+    /// capsule: opening it shows them. Undrawn for a while between reveals they may be let go for
+    /// memory, and were then read and made again in the reveal's first frames (2-3 ms of those
+    /// frames, and drawn as nothing there).
+    /// </summary>
+    public void announceRevealPictures()
+    {
+        if (!Runtime.Resources.LoadsAhead || um?.toyEffectObj is not { } reveal) return;
+        Runtime.Resources.AnnouncePicturesUnder(reveal);
+    }
+
     /// <summary>The toy's two frames, when a capsule holding it is made.</summary>
     public void announceToyPictures(Toy toy)
     {

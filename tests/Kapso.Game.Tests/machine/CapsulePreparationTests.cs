@@ -153,4 +153,24 @@ public class CapsulePreparationTests
         Assert.Equal(0, counting.calls);
         Assert.False(pool.PrepareOne(pool.totalCount));
     }
+
+    [Fact]
+    public void a_turn_announces_the_reveals_pictures_before_the_capsule_is_opened()
+    {
+        using var g = new GameHost();
+        g.host.LoadScene("Main");
+        g.host.Advance(3.5f);
+        g.host.Tap("ScreenCanvas/intro");
+        g.host.Advance(1f);
+        g.enter(g.firstLevelOneMachine());
+        var announced = new List<string>();
+        g.runtime.Resources.PictureAnnounced += p => announced.Add(p.Path);
+        g.playOnce();
+        Assert.Equal(1, g.holeCount());
+        Assert.Contains("Img/UI/reveal_burst", announced);
+        Assert.Contains("Img/UI/reveal_capsule_bg", announced);
+        Assert.Contains("Img/UI/reveal_capsule_fr", announced);
+        Assert.False(g.um.isToyEffectShowing());   // announced ahead, not shown
+        Assert.Equal("", g.errors());
+    }
 }
