@@ -26,6 +26,10 @@ public sealed class PictureLoader : PictureLoader<Texture2D>
         Reserve(TextureReserve.BACKGROUND_WIDTH, TextureReserve.BACKGROUND_HEIGHT, 2);
         ReservesPages = true;
         MakeAheadFor(MAKE_AHEAD_S);
+        // A pair of a reference and MonoGame's point (the copies of a packed picture) is generic
+        // code the precompiled images do not hold: made on the draw thread, its first one compiled
+        // there in the frame entering a machine. A worker compiles it now.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => { var pair = ((object?)null, new Point(1, 2)); GC.KeepAlive(pair.Item1); }, null);
     }
 
     /// <summary>How long after start textures are made ahead: the loading screen (about 2 s).</summary>

@@ -8,12 +8,14 @@ public sealed class AudioClip
         Path = path;
         FilePath = filePath;
         Duration = duration;
+        Name = System.IO.Path.GetFileName(path);
     }
 
     public string Path { get; }
     public string FilePath { get; }
     public float Duration { get; }
-    public string Name => System.IO.Path.GetFileName(Path);
+    /// <summary>The file name of the path, worked out once (every play records it).</summary>
+    public string Name { get; }
     /// <summary>The host's decoded form, cached by the host.</summary>
     public object? HostData { get; set; }
 }
@@ -113,20 +115,37 @@ public sealed class AudioSource : Component
 
     public bool isPlaying => voice?.IsPlaying == true;
 
+    /// <summary>
+    /// Makes the player's voice for its clip ahead of its first <see cref="Play"/>, which would
+    /// otherwise decode the clip (a host reads and decodes its file: 0.2-0.6 ms) in the frame of the
+    /// tap that asked for the sound. True when it made one now; nothing plays.
+    /// </summary>
+    public bool Prepare()
+    {
+        if (clip == null || !IsInScene || (voice != null && voiceClip == clip)) return false;
+        return MakeVoice(Runtime.Audio, clip);
+    }
+
+    bool MakeVoice(AudioSystem audio, AudioClip c)
+    {
+        voice?.Stop();
+        try { voice = audio.Backend.CreateVoice(c); voiceClip = c; return true; }
+        catch (Exception e)
+        {
+            Runtime.Log.WarnOnce("voice:" + c.Path, $"sound '{c.Path}' cannot play: {e.Message}");
+            voice = null;
+            voiceClip = null;
+            return false;
+        }
+    }
+
     public void Play()
     {
         if (clip == null || !IsInScene) return;
         var audio = Runtime.Audio;
         if (voice == null || voiceClip != clip)
         {
-            voice?.Stop();
-            try { voice = audio.Backend.CreateVoice(clip); voiceClip = clip; }
-            catch (Exception e)
-            {
-                Runtime.Log.WarnOnce("voice:" + clip.Path, $"sound '{clip.Path}' cannot play: {e.Message}");
-                voice = null;
-                return;
-            }
+            if (!MakeVoice(audio, clip)) return;
         }
         else voice.Stop();
         voice.Play(mute ? 0 : volume, pitch, loop);

@@ -1,3 +1,7 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
 namespace Kapso.Engine;
 
 /// <summary>
@@ -27,7 +31,29 @@ internal static class CodeWarmUp
         {
             Physics2D.WarmUpCode();
             WorldRenderer.WarmUpCode();
+            FrameworkCode();
         }
         catch (Exception) { } // only a warm-up: the first real call compiles whatever is left
+    }
+
+    /// <summary>
+    /// Framework code over the physics' own types first met in the middle of play: the broad
+    /// phase sorts its new pairs, and more than 16 of them (the first step of a machine just filled
+    /// with twenty capsules) take the sort's partitioning code, compiled on the main thread in that
+    /// step (0.7 ms). Framework code over the framework's own types (a set of integers, the
+    /// vectorised string searches) is not warmed here: called from this assembly it runs the copies
+    /// precompiled into its own image, and other callers still compile theirs.
+    /// </summary>
+    static void FrameworkCode()
+    {
+        // A throwaway broad phase of its own with twenty overlapping proxies: its pairs are sorted
+        // as a machine's fill sorts them (more than 16 take the sort's partitioning code).
+        var broadPhase = new DynamicTreeBroadPhase<FixtureProxy>();
+        for (int i = 0; i < 20; i++)
+        {
+            var bounds = new AABB(new AVector2(i * 0.1f, 0), new AVector2(i * 0.1f + 1, 1));
+            broadPhase.AddProxy(ref bounds);
+        }
+        broadPhase.UpdatePairs(static (_, _) => { });
     }
 }

@@ -24,6 +24,26 @@ public sealed class Preferences
         this.file = file;
         this.log = log;
         Load();
+        if (Interlocked.Exchange(ref warmedUp, 1) == 0) Task.Run(WarmUp);
+    }
+
+    static int warmedUp;
+
+    /// <summary>
+    /// Reads back a value of each kind as set in this run, once a process on a worker: the JSON
+    /// layer sets up its handling of a value's type at its first read (0.3 ms, the frame of the
+    /// first tutorial step, which reads the step it has just set).
+    /// </summary>
+    static void WarmUp()
+    {
+        try
+        {
+            var text = JsonValue.Create("");
+            if (text.GetValueKind() == JsonValueKind.String) _ = text.GetValue<string>();
+            foreach (JsonValue n in new[] { JsonValue.Create(1), JsonValue.Create(1f) })
+                if (n.GetValueKind() == JsonValueKind.Number) _ = NumberOf(n);
+        }
+        catch (Exception) { } // only a warm-up: the first real read does whatever is left
     }
 
     public string FilePath => file;

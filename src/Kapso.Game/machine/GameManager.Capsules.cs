@@ -160,6 +160,9 @@ public partial class GameManager
         if (!fillRehearsed && currentMachine == null)
         {
             rehearseDeal(machine);
+            // The machine's progress bar reads its share as a tuple, generic code compiled at its
+            // first call (0.2-0.3 ms of the entering frame): called once here, for nothing.
+            _ = UIManager.progressOf(0, 1);
             fillRehearsed = true;
             yield return Wait.NextFrame;
         }

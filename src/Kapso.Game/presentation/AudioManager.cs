@@ -57,9 +57,24 @@ public sealed class AudioManager : Behaviour
         initSounds();
     }
 
+    protected override void OnStarted()
+    {
+        if (self == this) StartRoutine(prepareSounds());
+    }
+
     protected override void OnDestroyed()
     {
         if (self == this) self = null;
+    }
+
+    /// <summary>
+    /// Gets every player ready to sound, one a frame from the manager's start (behind the loading
+    /// screen): a player's first cue decoded its clip in the frame of the tap that asked for it.
+    /// </summary>
+    IEnumerator<object?> prepareSounds()
+    {
+        foreach (var s in sounds)
+            if (s?.source != null && s.source.Prepare()) yield return Wait.NextFrame;
     }
 
     void initSounds()

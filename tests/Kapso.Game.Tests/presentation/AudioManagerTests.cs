@@ -219,4 +219,35 @@ roots:
         next.LoadScene("main");
         Assert.Null(AudioManager.getAm());
     }
+
+    /// <summary>The silent back end, counting the voices it makes (a desktop one decodes a clip for each).</summary>
+    sealed class CountingBackend(Runtime runtime) : IAudioBackend
+    {
+        readonly SilentAudioBackend inner = new(runtime);
+        public readonly List<string> made = new();
+        public IAudioVoice CreateVoice(AudioClip clip) { made.Add(clip.Name); return inner.CreateVoice(clip); }
+    }
+
+    [Fact]
+    public void every_sound_is_made_ready_a_frame_at_a_time_before_its_first_cue_and_plays_as_unprepared()
+    {
+        using var c = content();
+        using var host = c.Host();
+        var voices = new CountingBackend(host.Runtime);
+        host.Runtime.Audio.Backend = voices;
+        host.LoadScene("main");
+        Assert.Equal(new[] { "bgm" }, voices.made);   // the music plays at once; the effects wait their turn
+        host.Step();
+        Assert.Equal(new[] { "bgm", "btn_ok" }, voices.made);   // one a frame
+        for (int i = 0; i < 4; i++) host.Step();
+        Assert.Equal(new[] { "bgm", "btn_ok", "get_coin" }, voices.made);
+        Assert.False(am().isPlaying("btn_ok"));        // made ready, not played
+
+        host.Runtime.Audio.ClearPlayed();
+        am().play("btn_ok");
+        am().play("get_coin");
+        Assert.Equal(new[] { "btn_ok", "get_coin" }, host.Runtime.Audio.Played.Select(p => p.Clip));
+        Assert.True(am().isPlaying("get_coin"));
+        Assert.Equal(3, voices.made.Count);            // the cues made no voice of their own
+    }
 }
