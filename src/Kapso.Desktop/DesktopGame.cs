@@ -368,7 +368,8 @@ public sealed class DesktopGame : Game, IScriptHost
         stats?.ListDone(Stopwatch.GetTimestamp());
         int fingerprint = kept!.Read(frameList);
         double now = wallClock.Elapsed.TotalSeconds;
-        bool due = forceDraw || fingerprint != drawnFingerprint || startError != null || shotQueue.Count > 0
+        // A list that changed only where nothing shows is not drawn either.
+        bool due = forceDraw || (fingerprint != drawnFingerprint && kept.Changes(drawer, frameList)) || startError != null || shotQueue.Count > 0
             || (options.ScreenshotFile != null && !scheduledShotDone)
             || kept.OwesWholeFrames
             // Pictures drawn as nothing last time are on their way: draw until they are there.
@@ -404,8 +405,9 @@ public sealed class DesktopGame : Game, IScriptHost
         ReadProbe();
         // Pictures go up before anything of the frame is drawn: nothing then waits for drawing.
         drawer.BeginFrame();
-        // Pictures of groups drawn together are made before any target of the frame is bound.
-        drawer.PrepareGroups(list);
+        // Pictures of groups drawn together are made before any target of the frame is bound (and
+        // were, when the list was read, unless the frame is drawn for another reason).
+        if (!drawer.Groups.PreparedFor(list)) drawer.PrepareGroups(list);
         // Behind the loading screen, once frames go straight into the back buffer: a way a frame.
         if (!warmedUp && kept!.Direct && elapsed >= WARM_UP_AT_S)
             warmedUp = !drawer.WarmUp(pp.BackBufferWidth, pp.BackBufferHeight);

@@ -270,6 +270,8 @@ public sealed class FrameFaces
         int least = Math.Min(o, n), start = 0, end = 0;
         while (start < least && shown.looks[start] == next.looks[start]) start++;
         while (end < least - start && shown.looks[o - 1 - end] == next.looks[n - 1 - end]) end++;
+        if (Aligned(shown, next, start, o - end, start, n - end, into)) return;
+        into.Reset(next.Width, next.Height);
         int depth = 0;
         bool masks = false;
         for (int i = start; i < o - end && !into.Whole; i++)
@@ -292,6 +294,51 @@ public sealed class FrameFaces
         if (masks)
             for (int i = n - end; i < n && !into.Whole; i++)
                 if (next.roles[i] == Role.Masked) into.Add(next.visible[i]);
+    }
+
+    /// <summary>How far ahead a command left out or put in is looked for (a few capsules gone at once).</summary>
+    const int LOOK_AHEAD = 16;
+
+    /// <summary>
+    /// The middles of two lists of different lengths (old from <paramref name="i"/> to
+    /// <paramref name="iEnd"/>, new from <paramref name="j"/> to <paramref name="jEnd"/>) walked side
+    /// by side: where they part, a few commands left out of the old list or put into the new one are
+    /// found by looking a little ahead, and the two go on together after them. What is left out, put
+    /// in or changed is drawn again where it was and where it is, and everything else stays as it is
+    /// on screen: a capsule of the rain gone no longer redraws all that lies between it and the
+    /// card breathing at the other end of the list. False when a clip or a mask is among them (it
+    /// changes what is drawn after it): then the whole middle counts as changed.
+    /// </summary>
+    static bool Aligned(FrameFaces shown, FrameFaces next, int i, int iEnd, int j, int jEnd, RedrawRegions into)
+    {
+        while ((i < iEnd || j < jEnd) && !into.Whole)
+        {
+            if (i < iEnd && j < jEnd && shown.looks[i] == next.looks[j]) { i++; j++; continue; }
+            int dropped = 0, added = 0;
+            for (int k = 1; k <= LOOK_AHEAD && dropped == 0 && added == 0; k++)
+            {
+                if (j < jEnd && i + k < iEnd && shown.looks[i + k] == next.looks[j]) dropped = k;
+                else if (i < iEnd && j + k < jEnd && next.looks[j + k] == shown.looks[i]) added = k;
+            }
+            for (; dropped > 0; dropped--)
+                if (!shown.Redraw(i++, into)) return false;
+            for (; added > 0; added--)
+                if (!next.Redraw(j++, into)) return false;
+            if (i < iEnd && j < jEnd && shown.looks[i] == next.looks[j]) continue;
+            // Changed in place (or nothing found ahead): both.
+            if (i < iEnd && !shown.Redraw(i++, into)) return false;
+            if (j < jEnd && !next.Redraw(j++, into)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Command <paramref name="i"/>'s pixels (and its group's) drawn again; false for a clip or a mask.</summary>
+    bool Redraw(int i, RedrawRegions into)
+    {
+        if (roles[i] is not (Role.Plain or Role.Masked)) return false;
+        into.Add(visible[i]);
+        AddGroupOf(i, into);
+        return true;
     }
 
     /// <summary>A changed command in a group drawn together changes all of the group.</summary>

@@ -68,6 +68,34 @@ public sealed class KeptFrame : IDisposable
         return next.Fingerprint;
     }
 
+    /// <summary>
+    /// True when the list just read (<see cref="Read"/>) would change any pixel of the picture kept
+    /// (or nothing is kept): a list can change where nothing shows (a marker, something clipped away
+    /// or under a pixel of a group drawn from its picture), and such a frame need not be drawn or
+    /// presented. Decides the list's groups' pictures first (<see cref="RenderListDrawer.PrepareGroups"/>),
+    /// as drawing it would: call it before the frame's target is bound.
+    /// </summary>
+    public bool Changes(RenderListDrawer drawer, RenderList list)
+    {
+        if (!kept || !nextRead || list.ScreenWidth != keptSize.w || list.ScreenHeight != keptSize.h) return true;
+        drawer.PrepareGroups(list);
+        TakeGroups(drawer, list);
+        FrameFaces.Diff(shown, next, regions);
+        return regions.Whole || regions.Count > 0;
+    }
+
+    /// <summary>What the list's groups drawn from their pictures hide and look like this frame.</summary>
+    void TakeGroups(RenderListDrawer drawer, RenderList list)
+    {
+        var pictured = drawer.Groups.PreparedFor(list) ? drawer.Groups.PicturedGroups : null;
+        if (pictured == null) return;
+        for (int i = 0; i < pictured.Count; i++)
+        {
+            next.CoverGroup(pictured[i].Begin, pictured[i].Cover);
+            next.LookOfGroup(pictured[i].Begin, pictured[i].End, pictured[i].Look);
+        }
+    }
+
     /// <summary>The next frame is drawn whole; drawing straight into the back buffer, the next <paramref name="frames"/> drawn frames are.</summary>
     public void Forget(int frames = 1)
     {
@@ -152,13 +180,8 @@ public sealed class KeptFrame : IDisposable
     {
         if (!nextRead) next.Read(list, measureText, shown, isOpaque);
         nextRead = false;
+        TakeGroups(drawer, list);
         var pictured = drawer.Groups.PreparedFor(list) ? drawer.Groups.PicturedGroups : null;
-        if (pictured != null)
-            for (int i = 0; i < pictured.Count; i++)
-            {
-                next.CoverGroup(pictured[i].Begin, pictured[i].Cover);
-                next.LookOfGroup(pictured[i].Begin, pictured[i].End, pictured[i].Look);
-            }
         LastDifference = 0;
         if (direct)
         {

@@ -193,6 +193,64 @@ public class FrameFacesTests
         Assert.False(regions.IsEmpty, why);
     }
 
+    /// <summary>The rain in small: a row of capsules (some gone), then a badge that moves, and a clip or a mask on request.</summary>
+    static void rain(RenderList l, int[] gone, float badgeX = 20, bool clipAfterRain = false, bool maskInRain = false)
+    {
+        l.FillRect(new Rect(0, 0, W, H), Color.white);
+        for (int k = 0; k < 12; k++)
+        {
+            if (Array.IndexOf(gone, k) >= 0) continue;
+            quad(l, 10 + (k % 6) * 30, 20 + (k / 6) * 30, k % 2 == 0 ? Color.red : Color.blue);
+            if (maskInRain && k == 3) quad(l, 100, 60, Color.white, StencilMode.Write);
+        }
+        if (clipAfterRain) l.PushClip(new Rect(0, 250, W, 100));
+        quad(l, badgeX, 300, Color.green);
+        if (clipAfterRain) l.PopClip();
+    }
+
+    public static TheoryData<string, int[], int[], bool, bool> Rains => new()
+    {
+        { "one capsule gone", new[] { 2 }, new[] { 2 }, false, false },
+        { "three gone at once, apart", new[] { 1, 6, 10 }, new[] { 1, 6, 10 }, false, false },
+        { "one joins again where another went", new[] { 4 }, new[] { 9 }, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rains))]
+    public void capsules_gone_from_the_list_are_drawn_again_only_where_they_were(string why, int[] goneBefore, int[] changed, bool clip, bool mask)
+    {
+        var before = new FrameFaces();
+        before.Read(list(l => rain(l, why.StartsWith("one joins") ? goneBefore : Array.Empty<int>(), clipAfterRain: clip, maskInRain: mask)), measure);
+        var after = new FrameFaces();
+        var gone = why.StartsWith("one joins") ? new[] { 9 } : goneBefore;
+        after.Read(list(l => rain(l, gone, badgeX: 40, clipAfterRain: clip, maskInRain: mask)), measure, before);
+        var regions = new RedrawRegions();
+        FrameFaces.Diff(before, after, regions);
+        Assert.False(regions.Whole, why);
+        // The badge at the list's end moved; the capsules between stay as they are on screen.
+        RedrawRegionsTests.AssertCovered(regions, R(20, 300, 40, 20));
+        foreach (int k in changed) RedrawRegionsTests.AssertCovered(regions, R(10 + (k % 6) * 30, 20 + (k / 6) * 30, 20, 20));
+        long area = 0;
+        for (int i = 0; i < regions.Count; i++) area += regions[i].Area;
+        Assert.True(area <= (changed.Length + (why.StartsWith("one joins") ? 1 : 0) + 2) * 24 * 24 * 2, $"{why}: {area} pixels drawn");
+    }
+
+    [Theory]
+    [InlineData("a clip after the rain goes with a capsule", true, false)]
+    [InlineData("a mask among the capsules goes with one", false, true)]
+    public void a_clip_or_a_mask_that_goes_still_redraws_all_it_may_reach(string why, bool clip, bool mask)
+    {
+        var before = new FrameFaces();
+        before.Read(list(l => rain(l, Array.Empty<int>(), clipAfterRain: clip, maskInRain: mask)), measure);
+        var after = new FrameFaces();
+        after.Read(list(l => rain(l, new[] { 3 }, badgeX: 40)), measure, before);
+        var regions = new RedrawRegions();
+        FrameFaces.Diff(before, after, regions);
+        // Everything from the capsule to the badge counts as changed, the capsules in between too.
+        if (regions.Whole) return;
+        for (int k = 4; k < 12; k++) RedrawRegionsTests.AssertCovered(regions, R(10 + (k % 6) * 30, 20 + (k / 6) * 30, 20, 20));
+    }
+
     [Fact]
     public void nothing_inside_a_group_hides_what_lies_behind_it()
     {

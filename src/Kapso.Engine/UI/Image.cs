@@ -26,6 +26,13 @@ public sealed class Image : Graphic, ISpriteHolder
     }
 
     public bool preserveAspect;
+    /// <summary>
+    /// Drawn on whole screen pixels: the picture is moved (never resized) so that its first corner
+    /// (the top-left, unless turned) sits on a pixel corner. Something small that bobs on a loop (the tutorial's finger)
+    /// then changes the screen only when it has moved a whole pixel, and the frames between it
+    /// leaves as they are.
+    /// </summary>
+    public bool pixelSnap;
     public FillMethod fillMethod = FillMethod.Horizontal;
     public int fillOrigin;
     public bool fillClockwise = true;
@@ -80,6 +87,7 @@ public sealed class Image : Graphic, ISpriteHolder
                 DrawPart(ctx, m, r, src, col, new Rect(0, 0, 1, 1));
                 break;
         }
+        if (pixelSnap) SnapToPixels(ctx.List, first);
         if (material != null && material.IsKeywordEnabled("GRADIENT_ON"))
         {
             // The closed capsule hides its toy: the toy's shape drawn again, filled with the material's
@@ -95,6 +103,22 @@ public sealed class Image : Graphic, ISpriteHolder
                 copy.Blend = BlendMode.Silhouette;
                 ctx.List.Add(copy);
             }
+        }
+    }
+
+    /// <summary>Moves the quads drawn from <paramref name="first"/> on so that the first one's first corner is on a pixel corner.</summary>
+    static void SnapToPixels(RenderList list, int first)
+    {
+        var commands = list.Commands;
+        if (first >= commands.Count || commands[first].Kind != DrawKind.Quad) return;
+        var p = commands[first].P0;
+        var by = new Vector2(MathF.Round(p.X), MathF.Round(p.Y)) - p;
+        for (int i = first; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Kind != DrawKind.Quad) continue;
+            c.P0 += by; c.P1 += by; c.P2 += by; c.P3 += by;
+            commands[i] = c;
         }
     }
 

@@ -55,6 +55,29 @@ public class ImageTests
         Assert.Equal(new Rect(sx, sy, sw, sh), quad.Picture == null ? new Rect(0, 0, 1, 1) : quad.Source);
     }
 
+    [Theory]
+    [InlineData("{ type: Image, sprite: Img/UI/bar, pixelSnap: true }", 10.3f, 20.6f, 10, 1699)]
+    [InlineData("{ type: Image, sprite: Img/UI/bar, pixelSnap: true }", 10.45f, 20.55f, 10, 1699)]
+    [InlineData("{ type: Image, sprite: Img/UI/bar, pixelSnap: true, imageType: Filled, fillAmount: 0.5 }", 10.7f, 20.2f, 11, 1700)]
+    [InlineData("{ type: Image, sprite: Img/UI/bar }", 10.3f, 20.6f, 10.3f, 1699.4f)]
+    public void a_snapped_image_is_moved_onto_whole_pixels_keeping_its_size(string image, float x, float y, float left, float top)
+    {
+        using var content = new TestContent();
+        Picture(content, "Img/UI/bar", 100, 50);
+        using var host = UiKit.Host(content, UiKit.Canvas($$"""
+      - name: img
+        components:
+          - { type: RectTransform, anchorMin: [0, 0], anchorMax: [0, 0], pivot: [0, 0], anchoredPosition: [{{x}}, {{y}}], sizeDelta: [200, 200] }
+          - {{image}}
+"""));
+        var quad = Assert.Single(host.Render().Commands, c => c.Kind == DrawKind.Quad);
+        var b = Bounds(quad);
+        Assert.Equal(left, b.x, 3);
+        Assert.Equal(top, b.y, 3);
+        Assert.Equal(image.Contains("Filled") ? 100 : 200, b.width, 3);
+        Assert.Equal(200, b.height, 3);
+    }
+
     // A world picture stored at the size it is shown (0.9 of its drawing) says so in its sidecar and
     // keeps the world size of the drawing; a sidecar without it keeps 100 pixels a unit.
     [Theory]
