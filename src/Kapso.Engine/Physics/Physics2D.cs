@@ -70,6 +70,42 @@ public sealed partial class Physics2D : IRuntimeModule, IPointerRouter
         world.ContactManager.EndContact = OnEndContact;
         queryFixture = f => { queryHits.Add(f); return true; };
         InitSensorPairs();
+        RoomInBroadPhase(world.ContactManager.BroadPhase);
+    }
+
+    /// <summary>Proxies moved, and pairs found, in one step that the broad phase has room for from the start.</summary>
+    internal const int BROAD_PHASE_ROOM = 512;
+
+    /// <summary>
+    /// Aether's broad phase starts with room for 16 proxies moved and 16 pairs found a step, and
+    /// doubles a buffer in the first step that needs more (a pile of the lobby's rain sliding at
+    /// once): new arrays in the middle of play, again at each new most. The fresh broad phase is
+    /// given room for a busy scene instead (its buffers are empty; nothing else of it changes, so
+    /// proxies and pairs come in the same order). An Aether without these buffers keeps its own.
+    /// </summary>
+    internal static void RoomInBroadPhase(IBroadPhase broadPhase)
+    {
+        var moves = FieldOf(broadPhase.GetType(), "_moveBuffer");
+        var moveRoom = FieldOf(broadPhase.GetType(), "_moveCapacity");
+        var pairs = FieldOf(broadPhase.GetType(), "_pairBuffer");
+        var pairRoom = FieldOf(broadPhase.GetType(), "_pairCapacity");
+        if (moves?.FieldType == typeof(int[]) && moveRoom?.FieldType == typeof(int))
+        {
+            moves.SetValue(broadPhase, new int[BROAD_PHASE_ROOM]);
+            moveRoom.SetValue(broadPhase, BROAD_PHASE_ROOM);
+        }
+        if (pairs?.FieldType.IsArray == true && pairRoom?.FieldType == typeof(int))
+        {
+            pairs.SetValue(broadPhase, Array.CreateInstance(pairs.FieldType.GetElementType()!, BROAD_PHASE_ROOM));
+            pairRoom.SetValue(broadPhase, BROAD_PHASE_ROOM);
+        }
+    }
+
+    static System.Reflection.FieldInfo? FieldOf(Type? type, string name)
+    {
+        for (; type != null; type = type.BaseType)
+            if (type.GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic) is { } f) return f;
+        return null;
     }
 
     public int Order => 0;

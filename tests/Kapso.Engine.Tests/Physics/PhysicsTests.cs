@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kapso.Engine;
+using nkast.Aether.Physics2D.Collision;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Kapso.Engine.Tests.Physics;
 
@@ -279,6 +281,35 @@ public class PhysicsTests
         }
         if (allocatesNothing) Assert.Equal(0, allocated);
         else Assert.True(allocated > 0);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // Aether's own: its buffers grow in the step that first needs them
+    public void a_step_with_many_proxies_moved_and_pairs_found_makes_no_new_buffers(bool roomMade)
+    {
+        // As a rain's pile sliding at once: hundreds of moves and pairs in one step of the broad phase.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            var broadPhase = new DynamicTreeBroadPhase();
+            if (roomMade) Physics2D.RoomInBroadPhase(broadPhase);
+            var bounds = new AABB(new AVector2(0, 0), new AVector2(1, 1));
+            int a = broadPhase.AddProxy(ref bounds), b = broadPhase.AddProxy(ref bounds);
+            int pairs = 0;
+            BroadphaseDelegate found = (_, _) => pairs++;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 1; i < Physics2D.BROAD_PHASE_ROOM / 2; i++)
+            {
+                broadPhase.TouchProxy(a);
+                broadPhase.TouchProxy(b);
+            }
+            broadPhase.UpdatePairs(found);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(1, pairs); // the same pair, found from both sides, is reported once
+        }
+        if (roomMade) Assert.Equal(0, least);
+        else Assert.True(least > 0);
     }
 
     [Theory]
