@@ -28,9 +28,9 @@ public sealed class Image : Graphic, ISpriteHolder
     public bool preserveAspect;
     /// <summary>
     /// Drawn on whole screen pixels: the picture is moved (never resized) so that its first corner
-    /// (the top-left, unless turned) sits on a pixel corner. Something small that bobs on a loop (the tutorial's finger)
-    /// then changes the screen only when it has moved a whole pixel, and the frames between it
-    /// leaves as they are.
+    /// (the top-left, unless turned) sits on a pixel corner. Something small that bobs on a loop
+    /// (the tutorial's finger) then changes the screen only when it has moved a whole pixel, and
+    /// the frames between it leaves as they are.
     /// </summary>
     public bool pixelSnap;
     public FillMethod fillMethod = FillMethod.Horizontal;
