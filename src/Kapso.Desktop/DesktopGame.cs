@@ -95,6 +95,7 @@ public sealed class DesktopGame : Game, IScriptHost
     int drawnFingerprint;
     bool forceDraw = true;
     double lastDrawnAt;
+    readonly DrawDeferral deferral = new();
     /// <summary>Even a screen that never changes is drawn again this often (a window uncovered
     /// by another may have lost what it showed).</summary>
     const double REDRAW_AT_LEAST_EVERY_S = 1;
@@ -368,10 +369,20 @@ public sealed class DesktopGame : Game, IScriptHost
         stats?.ListDone(Stopwatch.GetTimestamp());
         int fingerprint = kept!.Read(frameList);
         double now = wallClock.Elapsed.TotalSeconds;
+        bool mustDraw = forceDraw || startError != null || shotQueue.Count > 0
+            || (options.ScreenshotFile != null && !scheduledShotDone) || kept.OwesWholeFrames;
+        // A spike of work (a tap that changes the screen) leaves its drawing to the next frame; not
+        // the frame after a screenshot, which catches up the time the picture took to write.
+        if (deferral.Defer(Stopwatch.GetElapsedTime(frameStartTicks).TotalMilliseconds, fingerprint != drawnFingerprint, mustDraw || afterShot))
+        {
+            forceDraw = true;
+            FramesSkipped++;
+            SuppressDraw();
+            stats?.Frame(Stopwatch.GetElapsedTime(frameStartTicks).TotalMilliseconds, elapsed, !afterShot);
+            return;
+        }
         // A list that changed only where nothing shows is not drawn either.
-        bool due = forceDraw || (fingerprint != drawnFingerprint && kept.Changes(drawer, frameList)) || startError != null || shotQueue.Count > 0
-            || (options.ScreenshotFile != null && !scheduledShotDone)
-            || kept.OwesWholeFrames
+        bool due = mustDraw || (fingerprint != drawnFingerprint && kept.Changes(drawer, frameList))
             // Pictures drawn as nothing last time are on their way: draw until they are there.
             || drawer.Pictures.MissedLastFrame > 0 || drawer.Pictures.Pending > 0
             || now - lastDrawnAt >= REDRAW_AT_LEAST_EVERY_S;
@@ -392,7 +403,7 @@ public sealed class DesktopGame : Game, IScriptHost
 
     /// <summary>When the drawer starts drawing once in every way it draws (<see cref="RenderListDrawer.WarmUp"/>): the loading screen shows then.</summary>
     const double WARM_UP_AT_S = 1.0;
-    bool warmedUp;
+    bool warmedUp, fontsBuilt;
 
     protected override void Draw(GameTime gameTime)
     {
@@ -411,6 +422,8 @@ public sealed class DesktopGame : Game, IScriptHost
         // Behind the loading screen, once frames go straight into the back buffer: a way a frame.
         if (!warmedUp && kept!.Direct && elapsed >= WARM_UP_AT_S)
             warmedUp = !drawer.WarmUp(pp.BackBufferWidth, pp.BackBufferHeight);
+        // Every font stack's system is made there too, one a frame.
+        if (!fontsBuilt && elapsed >= WARM_UP_AT_S) fontsBuilt = !fonts.BuildAhead();
 
         string? shot = null;
         if (options.ScreenshotFile != null && !scheduledShotDone && elapsed >= options.ScreenshotAfter)

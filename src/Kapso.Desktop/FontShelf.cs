@@ -80,6 +80,23 @@ public sealed class FontShelf : IDisposable
         return systems[fontId];
     }
 
+    /// <summary>
+    /// Builds the next stack's font system not built yet, if any (one a call, behind the loading
+    /// screen): a system built on first use held that frame for 2-6 ms, the advertisement's frame
+    /// the first time it showed the regular text. False once every stack is built.
+    /// </summary>
+    public bool BuildAhead()
+    {
+        var stacks = catalog.Stacks;
+        for (int i = 0; i < stacks.Count; i++)
+        {
+            if (i < builtFrom.Count && builtFrom[i] == stacks[i]) continue;
+            For(i);
+            return true;
+        }
+        return false;
+    }
+
     // Reading a stack's font files took about 5 ms each the first time a panel showed a face, on
     // that frame. Once the first stack is asked for, the others' files are read on a worker; the
     // font systems themselves are made here, on first use (their glyph pages are textures).

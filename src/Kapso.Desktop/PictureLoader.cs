@@ -140,7 +140,7 @@ unsafe sealed class DirectUpload
 public class PictureLoader<TTexture> : IDisposable where TTexture : class
 {
     /// <summary>Upload time allowed per frame; one band always goes up, so loading never stops.</summary>
-    public const double UPLOAD_BUDGET_MS = 2.0;
+    public const double UPLOAD_BUDGET_MS = 1.25;
     /// <summary>Pixels a band of rows holds at most (a full-screen picture goes up in about 128 bands).</summary>
     const int BAND_PIXELS = 16 * 1024;
     /// <summary>A texture undrawn this long is released.</summary>
