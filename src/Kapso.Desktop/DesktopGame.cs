@@ -96,6 +96,8 @@ public sealed class DesktopGame : Game, IScriptHost
     bool forceDraw = true;
     double lastDrawnAt;
     readonly DrawDeferral deferral = new();
+    /// <summary>Announced texts' glyphs are made in a frame whose work so far is under the first figure, for about the second (ms).</summary>
+    const double GLYPHS_AHEAD_WHILE_MS = 1, GLYPHS_AHEAD_MS = 0.3;
     /// <summary>Even a screen that never changes is drawn again this often (a window uncovered
     /// by another may have lost what it showed).</summary>
     const double REDRAW_AT_LEAST_EVERY_S = 1;
@@ -240,6 +242,7 @@ public sealed class DesktopGame : Game, IScriptHost
         drawAround = DrawAround;
         var pictures = drawer.Pictures;
         Runtime.Resources.PictureAnnounced += pictures.Announce;
+        Runtime.Resources.TextAnnounced += drawer.Glyphs.Announce;
     }
 
     /// <summary>Frames drawn and frames skipped because nothing on screen changed.</summary>
@@ -363,6 +366,9 @@ public sealed class DesktopGame : Game, IScriptHost
             if (updatedBefore) SuppressDraw();
             return;
         }
+        // Glyphs of texts the game will show soon, in a frame with room for them, before it draws.
+        if (drawer.Glyphs.AnnouncedWaiting > 0 && Stopwatch.GetElapsedTime(frameStartTicks).TotalMilliseconds < GLYPHS_AHEAD_WHILE_MS)
+            drawer.Glyphs.PrimeAnnounced(GLYPHS_AHEAD_MS);
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth != reportedWindow.w || pp.BackBufferHeight != reportedWindow.h) ReportSize();
         frameList = Runtime.Render();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using FontStashSharp.Interfaces;
 using Kapso.Engine;
 using Microsoft.Xna.Framework;
@@ -42,16 +43,49 @@ public sealed class GlyphPrimer : IFontStashRenderer2
         {
             if (commands[i].Kind != DrawKind.Text) continue;
             var run = commands[i].Text;
-            if (run == null || string.IsNullOrEmpty(run.Text) || run.Size <= 0 || run.Color.a <= 0) continue;
-            var key = (run.Text, run.FontId, run.Size);
-            if (primed.Contains(key)) continue;
-            var system = fonts.For(run.FontId);
-            if (system == null) continue;
-            if (primed.Count >= MAX_REMEMBERED) primed.Clear();
-            primed.Add(key);
-            Primed++;
-            // Scale and rotation do not change the glyphs, only where their quads go.
-            system.GetFont(run.Size).DrawText(this, run.Text, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+            if (run == null || run.Color.a <= 0) continue;
+            Prime(run.Text, run.FontId, run.Size);
+        }
+    }
+
+    /// <summary>Lays a text out once into the renderer that draws nothing (its new glyphs go onto the page); false when it was already.</summary>
+    bool Prime(string? text, int font, float size)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return false;
+        var key = (text, font, size);
+        if (primed.Contains(key)) return false;
+        var system = fonts.For(font);
+        if (system == null) return false;
+        if (primed.Count >= MAX_REMEMBERED) primed.Clear();
+        primed.Add(key);
+        Primed++;
+        // Scale and rotation do not change the glyphs, only where their quads go.
+        system.GetFont(size).DrawText(this, text, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+        return true;
+    }
+
+    readonly Queue<(string text, int font, float size)> announced = new();
+
+    /// <summary>Texts announced and not laid out yet.</summary>
+    public int AnnouncedWaiting => announced.Count;
+
+    /// <summary>A text the game will show soon (<see cref="Resources.TextAnnounced"/>): its glyphs are made ahead by <see cref="PrimeAnnounced"/>.</summary>
+    public void Announce(TextRun run)
+    {
+        if (!string.IsNullOrEmpty(run.Text) && run.Size > 0) announced.Enqueue((run.Text, run.FontId, run.Size));
+    }
+
+    /// <summary>
+    /// Makes the glyphs of texts announced, until <paramref name="budgetMs"/> is spent (the first
+    /// text always): call before the frame draws anything. Texts already laid out cost a look-up.
+    /// </summary>
+    public void PrimeAnnounced(double budgetMs)
+    {
+        if (announced.Count == 0) return;
+        long start = Stopwatch.GetTimestamp();
+        while (announced.TryDequeue(out var next))
+        {
+            if (Prime(next.text, next.font, next.size) && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) return;
         }
     }
 

@@ -110,6 +110,20 @@ public sealed class Resources
             if (holder.sprite?.Picture is { } p) PictureAnnounced(p);
     }
 
+    /// <summary>
+    /// The game will soon show these texts: the host may get their glyphs ready now (a glyph made
+    /// in the middle of a frame waits for what that frame drew), a few each frame. Raised for each
+    /// run of text as it would be drawn (its font, its size on screen, its characters).
+    /// </summary>
+    public event Action<TextRun>? TextAnnounced;
+
+    /// <summary>Announces every text under an object, hidden ones included, laid out as they stand.</summary>
+    public void AnnounceTextsUnder(GameObject root)
+    {
+        if (TextAnnounced == null) return;
+        foreach (var text in root.GetComponentsInChildren<Text>(includeHidden: true)) text.Announce(TextAnnounced);
+    }
+
     /// <summary>A whole picture as a sprite, or one frame of a sheet with "path#frame".</summary>
     public Sprite? LoadSprite(string path)
     {

@@ -191,6 +191,17 @@ public sealed class Text : Graphic
         ctx.List.Text(tr);
     }
 
+    /// <summary>Each run as <see cref="Draw"/> would emit it (font, size on screen, characters), laid out as the text stands.</summary>
+    internal void Announce(Action<TextRun> announced)
+    {
+        if (string.IsNullOrEmpty(value)) return;
+        float s = CanvasScale();
+        if (s <= 0) s = 1;
+        var runs = Runs;
+        for (int i = 0; i < runs.Count; i++)
+            if (!string.IsNullOrEmpty(runs[i].Text)) announced(new TextRun { Text = runs[i].Text, FontId = FontId, Size = runs[i].Size * s });
+    }
+
     protected internal override void OnCloned(Component original)
     {
         base.OnCloned(original);

@@ -174,6 +174,7 @@ public partial class GameManager
             yield return Wait.NextFrame;
             catalogPage(machine.key);
         }
+        announceMachineTexts(machine);
         toysPreparedFor = machine.key;
     }
 

@@ -37,6 +37,28 @@ public partial class GameManager
         Runtime.Resources.AnnouncePicturesUnder(reveal);
     }
 
+    /// <summary>
+    /// The texts of a machine's scene that are set already (the labels of its bars, its plates, its
+    /// catalogue page): the host makes their glyphs ahead, a few a frame, so entering the machine and
+    /// opening its catalogue do not write them onto the glyph page in their own frames (about 0.4 and
+    /// 1 ms of those frames).
+    /// </summary>
+    void announceMachineTexts(Machine machine)
+    {
+        if (!Runtime.Resources.LoadsAhead) return;
+        if (machineObj != null) announceTextsUnder(machineObj);
+        if (um?.topTr?.Find(SCENE_MACHINE) is { } top) announceTextsUnder(top);
+        if (um?.bottomTr?.Find(SCENE_MACHINE) is { } bottom) announceTextsUnder(bottom);
+        if (catalogObj?.Find(machine.key) is { } page) announceTextsUnder(page);
+    }
+
+    void announceTextsUnder(GameObject root)
+    {
+        // A label takes its words when it is first shown: one still hidden is given them now, as it will be.
+        foreach (var label in root.GetComponentsInChildren<LocalizedText>(includeHidden: true)) label.refresh();
+        Runtime.Resources.AnnounceTextsUnder(root);
+    }
+
     /// <summary>The toy's two frames, when a capsule holding it is made.</summary>
     public void announceToyPictures(Toy toy)
     {

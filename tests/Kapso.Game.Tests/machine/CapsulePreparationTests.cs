@@ -173,4 +173,42 @@ public class CapsulePreparationTests
         Assert.False(g.um.isToyEffectShowing());   // announced ahead, not shown
         Assert.Equal("", g.errors());
     }
+
+    [Fact]
+    public void a_current_card_announces_its_machines_texts_as_they_will_be_drawn()
+    {
+        using var g = new GameHost();
+        var announced = new HashSet<(string text, int font, float size)>();
+        // A host that loads ahead listens to pictures and texts alike.
+        g.runtime.Resources.PictureAnnounced += _ => { };
+        g.runtime.Resources.TextAnnounced += r => announced.Add((r.Text, r.FontId, r.Size));
+        g.host.LoadScene("Main");
+        stepUntil(g, () => prepared(g) > 0, 300, "the first capsule built ahead");
+        var machine = g.gm.getMachineData(g.firstLevelOneMachine())!;
+        stepUntil(g, () => g.gm.isMachinePrepared(machine), 600, "the first card's machine prepared");
+        Assert.NotEmpty(announced);
+
+        // What the machine scene and its catalogue then draw: each text the preparation had set
+        // already was announced with the font and the size it is drawn at.
+        g.host.Advance(3.5f);
+        g.host.Tap("ScreenCanvas/intro");
+        g.host.Advance(1f);
+        g.enter(machine.key);
+        g.host.Advance(0.5f);
+        var drawn = drawnTexts(g);
+        g.gm.openCurrentMachineCatalog();
+        g.host.Advance(0.5f);
+        drawn.UnionWith(drawnTexts(g));
+        foreach (var label in new[] { "Catalog", "Collection", "AUTO", "The whole line-up" })
+        {
+            var runs = drawn.Where(d => d.text == label).ToList();
+            Assert.NotEmpty(runs);
+            Assert.All(runs, r => Assert.True(announced.Contains(r),
+                $"{r} drawn, but announced: {string.Join(", ", announced.Where(a => a.text == label))}"));
+        }
+        Assert.Equal("", g.errors());
+    }
+
+    static HashSet<(string text, int font, float size)> drawnTexts(GameHost g) =>
+        g.host.Render().Commands.Where(c => c.Kind == DrawKind.Text && c.Text != null).Select(c => (c.Text!.Text, c.Text.FontId, c.Text.Size)).ToHashSet();
 }
