@@ -14,10 +14,12 @@ public sealed class GameHost : IDisposable
     /// a test that is not about it. "" starts the game's own server, as a player's first run does.
     /// </param>
     /// <param name="http">Answers the game's web requests instead of the network.</param>
-    public GameHost(string? dataDir = null, string timeServer = TimeServerAddress.OFF, IHttpTransport? http = null)
+    /// <param name="screen">The screen's size in pixels (the design's 1080 x 1920 by default).</param>
+    public GameHost(string? dataDir = null, string timeServer = TimeServerAddress.OFF, IHttpTransport? http = null, (int w, int h)? screen = null)
     {
         ComponentRegistry.Register(typeof(GameManager).Assembly);
-        host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir, Seed = 7, Http = http });
+        var size = screen ?? (1080, 1920);
+        host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir, Seed = 7, Http = http, ScreenWidth = size.w, ScreenHeight = size.h });
         runtime.Settings.Bind<GameSettings>().time_server_url = timeServer;
     }
 

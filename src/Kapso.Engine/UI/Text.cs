@@ -195,6 +195,9 @@ public sealed class Text : Graphic
     internal void Announce(Action<TextRun> announced)
     {
         if (string.IsNullOrEmpty(value)) return;
+        // A canvas not drawn yet is not fitted to the screen: fit it now, as its first drawing will.
+        var rt = gameObject.Runtime;
+        if (rt != null && rt.ScreenWidth > 0 && rt.ScreenHeight > 0 && Canvas.RootOf(gameObject) is { } canvas) canvas.Place(rt.ScreenWidth, rt.ScreenHeight);
         float s = CanvasScale();
         if (s <= 0) s = 1;
         var runs = Runs;

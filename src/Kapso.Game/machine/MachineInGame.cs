@@ -93,6 +93,17 @@ public sealed class MachineInGame : Behaviour
         MachineCoverTitle.apply(coverTitle, coverTitleOt, machineData, Runtime.Localization);
     }
 
+    /// <summary>
+    /// Puts a machine's title and price on the plates while no machine stands here (the lobby shows
+    /// its card), so their texts can be announced ahead; entering the machine sets them again.
+    /// </summary>
+    public void showPlatesOf(Machine machine)
+    {
+        if (machineData != null) return;
+        if (priceText != null) priceText.text = UIManager.plain(machine.price);
+        MachineCoverTitle.apply(coverTitle, coverTitleOt, machine, Runtime.Localization);
+    }
+
     public void unsetMachine()
     {
         pauseAuto();

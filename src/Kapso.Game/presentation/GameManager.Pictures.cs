@@ -38,14 +38,15 @@ public partial class GameManager
     }
 
     /// <summary>
-    /// The texts of a machine's scene that are set already (the labels of its bars, its plates, its
-    /// catalogue page): the host makes their glyphs ahead, a few a frame, so entering the machine and
-    /// opening its catalogue do not write them onto the glyph page in their own frames (about 0.4 and
-    /// 1 ms of those frames).
+    /// The texts of a machine's scene (the labels of its bars, its plates with the machine's title and
+    /// price, its catalogue page): the host makes their glyphs ahead, a few a frame, so entering the
+    /// machine and opening its catalogue do not write them onto the glyph page in their own frames
+    /// (about 0.8 and 1 ms of those frames).
     /// </summary>
     void announceMachineTexts(Machine machine)
     {
         if (!Runtime.Resources.LoadsAhead) return;
+        if (currentMachine == null) machineInGame?.showPlatesOf(machine);
         if (machineObj != null) announceTextsUnder(machineObj);
         if (um?.topTr?.Find(SCENE_MACHINE) is { } top) announceTextsUnder(top);
         if (um?.bottomTr?.Find(SCENE_MACHINE) is { } bottom) announceTextsUnder(bottom);

@@ -174,10 +174,13 @@ public class CapsulePreparationTests
         Assert.Equal("", g.errors());
     }
 
-    [Fact]
-    public void a_current_card_announces_its_machines_texts_as_they_will_be_drawn()
+    [Theory]
+    [InlineData(1080, 1920)]
+    // A window of half the design's size: canvases not drawn yet are fitted to it first.
+    [InlineData(540, 960)]
+    public void a_current_card_announces_its_machines_texts_as_they_will_be_drawn(int width, int height)
     {
-        using var g = new GameHost();
+        using var g = new GameHost(screen: (width, height));
         var announced = new HashSet<(string text, int font, float size)>();
         // A host that loads ahead listens to pictures and texts alike.
         g.runtime.Resources.PictureAnnounced += _ => { };
@@ -199,7 +202,7 @@ public class CapsulePreparationTests
         g.gm.openCurrentMachineCatalog();
         g.host.Advance(0.5f);
         drawn.UnionWith(drawnTexts(g));
-        foreach (var label in new[] { "Catalog", "Collection", "AUTO", "The whole line-up" })
+        foreach (var label in new[] { "Catalog", "Collection", "AUTO", "The whole line-up", g.runtime.Localization.Get("m/mt_" + machine.key) })
         {
             var runs = drawn.Where(d => d.text == label).ToList();
             Assert.NotEmpty(runs);
