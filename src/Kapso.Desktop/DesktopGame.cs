@@ -160,6 +160,7 @@ public sealed class DesktopGame : Game, IScriptHost
         traceInput = Runtime.Log.MinimumLevel <= LogLevel.Debug;
         sceneReading = ReadMainSceneInBackground();
         fonts = new FontShelf(Runtime.Fonts, Runtime.Log);
+        fonts.ReadInBackground(TextSystem.FilesInBackground(Runtime));
 
         graphics = new GraphicsDeviceManager(this)
         {

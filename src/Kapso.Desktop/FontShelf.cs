@@ -126,10 +126,44 @@ public sealed class FontShelf : IDisposable
         return fallback;
     }
 
+    /// <summary>Files of the fonts found, read on a worker as soon as they are found (<see cref="ReadInBackground"/>).</summary>
+    Task<Dictionary<string, byte[]?>>? found;
+
+    /// <summary>
+    /// Reads every font file the run's stacks will be made of on a worker, once they are found
+    /// (<paramref name="files"/>, while the window opens): the first stack made, for the loading
+    /// screen's text before the first frame, read its three files (9 MB with the Hangul and the
+    /// ideograph fallbacks) on the draw thread, 20-25 ms. Gives the reading.
+    /// </summary>
+    public Task ReadInBackground(Task<IReadOnlyList<string>> files)
+    {
+        return found = files.ContinueWith(t =>
+        {
+            var read = new Dictionary<string, byte[]?>(StringComparer.Ordinal);
+            if (!t.IsCompletedSuccessfully) return read;
+            foreach (var f in t.Result)
+            {
+                if (read.ContainsKey(f)) continue;
+                // A file that cannot be read here is read (and its problem logged) when the stack is built.
+                try { read[f] = File.ReadAllBytes(f); } catch (Exception) { read[f] = null; }
+            }
+            return read;
+        }, TaskScheduler.Default);
+    }
+
+    byte[]?[]? ReadFound(IReadOnlyList<string> files)
+    {
+        if (found == null) return null;
+        var read = found.GetAwaiter().GetResult();
+        var bytes = new byte[]?[files.Count];
+        for (int i = 0; i < files.Count; i++) bytes[i] = read.GetValueOrDefault(files[i]);
+        return bytes;
+    }
+
     FontSystem? Build(string name, IReadOnlyList<string> files, Task<byte[]?[]>? readAhead = null)
     {
         var system = NewSystem();
-        var read = readAhead?.GetAwaiter().GetResult();
+        var read = readAhead?.GetAwaiter().GetResult() ?? ReadFound(files);
         int loaded = 0;
         for (int i = 0; i < files.Count; i++)
         {

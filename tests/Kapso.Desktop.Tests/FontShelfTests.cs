@@ -41,4 +41,29 @@ public class FontShelfTests
         Assert.Same(bold, shelf.For(FontCatalog.BOLD));
         Assert.Same(regular, shelf.For(FontCatalog.REGULAR));
     }
+
+    [Fact]
+    public void font_files_read_in_the_background_are_what_the_stack_is_built_from()
+    {
+        var file = AnyFontFile();
+        if (file == null)
+        {
+            output.WriteLine("not run: this machine has no TrueType font under /usr/share/fonts");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("kapso-fonts-");
+        try
+        {
+            var copy = Path.Combine(dir.FullName, "face.ttf");
+            File.Copy(file, copy);
+            var catalog = new FontCatalog();
+            catalog.Add(new FontStack("sans", new[] { copy, Path.Combine(dir.FullName, "missing.ttf") }));
+            using var shelf = new FontShelf(catalog, new DevLog(null, toStandardError: false));
+            Assert.True(shelf.ReadInBackground(Task.FromResult<IReadOnlyList<string>>(new[] { copy, Path.Combine(dir.FullName, "missing.ttf") })).Wait(10_000));
+            // Read once found: gone from the disk by the time the stack is built, it still builds.
+            File.Delete(copy);
+            Assert.NotNull(shelf.For(0));
+        }
+        finally { dir.Delete(true); }
+    }
 }

@@ -55,6 +55,14 @@ public static class TextSystem
         runtime.Localization.ScriptCovered = code => regular.Covers(SampleCodepoint(code));
     }
 
+    /// <summary>
+    /// Every font file the run's stacks are made of, once found (started by <see cref="PrepareInBackground"/>
+    /// when the host called it): a host drawing with its own font library reads them meanwhile.
+    /// </summary>
+    public static Task<IReadOnlyList<string>> FilesInBackground(Runtime runtime) =>
+        ChainFor(runtime, background: true).ContinueWith(t => (IReadOnlyList<string>)t.Result.regular.Concat(t.Result.bold).Distinct().ToList(),
+            TaskContinuationOptions.OnlyOnRanToCompletion);
+
     /// <summary>The font files for the run's settings, found once per process and settings.</summary>
     static Task<(List<string> regular, List<string> bold)> ChainFor(Runtime runtime, bool background)
     {
