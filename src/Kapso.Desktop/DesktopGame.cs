@@ -1095,7 +1095,7 @@ public sealed class DesktopGame : Game, IScriptHost
         if (disposing)
         {
             Runtime.Shutdown();
-            Runtime.Log.Info($"frames: {FramesDrawn} drawn, {FramesSkipped} skipped (nothing changed or minimised); {kept?.PartFrames ?? 0} drawn in part ({kept?.CoveredParts ?? 0} parts without what an opaque picture hid), {kept?.WholeFrames ?? 0} whole");
+            Runtime.Log.Info($"frames: {FramesDrawn} drawn, {FramesSkipped} skipped (nothing changed, minimised, or {deferral.Deferred} drawn in the next after a spike of work); {kept?.PartFrames ?? 0} drawn in part ({kept?.CoveredParts ?? 0} parts without what an opaque picture hid), {kept?.WholeFrames ?? 0} whole");
 
             if (stats != null && options.FrameStatsFile != null)
             {
