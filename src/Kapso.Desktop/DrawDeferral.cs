@@ -2,13 +2,13 @@ namespace Kapso.Desktop;
 
 /// <summary>
 /// Decides when a frame leaves its drawing to the next one. A frame whose own work (input, the
-/// game's tick and its draw list) took <see cref="SPIKE_MS"/> or more after a quiet frame is not
-/// drawn: the next frame draws the screen as it is then. A tap that changes the screen (entering a
+/// game's tick and its draw list) took <see cref="SPIKE_MS"/> or more, and twice what frames took
+/// lately, is not drawn: the next frame draws the screen as it is then. A tap that changes the screen (entering a
 /// machine, opening a capsule, the toy's panel, an advertisement) does its work in one frame and
 /// its first drawing, mostly a whole one, in the next, so no frame carries both; the player sees
 /// the change a frame later. Heavy work frame after frame is never put off (that would halve the
 /// frame rate), nor the frame after one put off, nor one that must be drawn (a screenshot, a new
-/// window size).
+/// window size, the frame after a screenshot).
 /// </summary>
 public sealed class DrawDeferral
 {
