@@ -376,7 +376,7 @@ public sealed class DesktopGame : Game, IScriptHost
         stats?.ListDone(Stopwatch.GetTimestamp());
         int fingerprint = kept!.Read(frameList);
         double now = wallClock.Elapsed.TotalSeconds;
-        bool mustDraw = forceDraw || startError != null || shotQueue.Count > 0
+        bool mustDraw = forceDraw || !firstFrameDrawn || startError != null || shotQueue.Count > 0
             || (options.ScreenshotFile != null && !scheduledShotDone) || kept.OwesWholeFrames;
         // A spike of work (a tap that changes the screen) leaves its drawing to the next frame; not
         // the frame after a screenshot, which catches up the time the picture took to write.

@@ -7,8 +7,8 @@ namespace Kapso.Desktop;
 /// machine, opening a capsule, the toy's panel, an advertisement) does its work in one frame and
 /// its first drawing, mostly a whole one, in the next, so no frame carries both; the player sees
 /// the change a frame later. Heavy work frame after frame is never put off (that would halve the
-/// frame rate), nor the frame after one put off, nor one that must be drawn (a screenshot, a new
-/// window size, the frame after a screenshot).
+/// frame rate), nor the frame after one put off, nor one that must be drawn (the first, a screenshot,
+/// a new window size, the frame after a screenshot).
 /// </summary>
 public sealed class DrawDeferral
 {
