@@ -8,20 +8,20 @@ public class FontShelfTests
     readonly ITestOutputHelper output;
     public FontShelfTests(ITestOutputHelper output) => this.output = output;
 
-    static string? AnyFontFile() =>
-        Directory.Exists("/usr/share/fonts")
+    /// <summary>A TrueType font of this machine, or null, and the test then says why it does not run.</summary>
+    string? AnyFontFile()
+    {
+        var file = Directory.Exists("/usr/share/fonts")
             ? Directory.EnumerateFiles("/usr/share/fonts", "*.ttf", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault()
             : null;
+        if (file == null) output.WriteLine("not run: this machine has no TrueType font under /usr/share/fonts");
+        return file;
+    }
 
     [Fact]
     public void every_stack_is_built_ahead_one_a_call_and_never_again_on_first_use()
     {
-        var file = AnyFontFile();
-        if (file == null)
-        {
-            output.WriteLine("not run: this machine has no TrueType font under /usr/share/fonts");
-            return;
-        }
+        if (AnyFontFile() is not { } file) return;
         var catalog = new FontCatalog();
         catalog.Add(new FontStack("sans", new[] { file }));
         catalog.Add(new FontStack("sans-bold", new[] { file }));
@@ -45,12 +45,7 @@ public class FontShelfTests
     [Fact]
     public void font_files_read_in_the_background_are_what_the_stack_is_built_from()
     {
-        var file = AnyFontFile();
-        if (file == null)
-        {
-            output.WriteLine("not run: this machine has no TrueType font under /usr/share/fonts");
-            return;
-        }
+        if (AnyFontFile() is not { } file) return;
         var dir = Directory.CreateTempSubdirectory("kapso-fonts-");
         try
         {
