@@ -104,6 +104,8 @@ public sealed class FontShelf : IDisposable
 
     void ReadAhead(IReadOnlyList<FontStack> stacks)
     {
+        // Every file found is read on a worker already (ReadInBackground): not twice.
+        if (found != null) return;
         for (int i = 0; i < stacks.Count; i++)
         {
             var stack = stacks[i];
